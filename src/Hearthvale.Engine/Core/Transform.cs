@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Hearthvale.Engine;
+
+/// Position, rotation and scale of a scene object relative to its parent.
+/// The world is y-up; forward is +z, right is +x.
+public sealed class Transform
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Transform? parent;
+    private readonly List<Transform> children = new();
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private bool dirty = true;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+    public Transform? Parent => parent;
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    /// Bumped on every change of this transform or an ancestor; lets caches (physics, rendering) skip unchanged objects.
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalized(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (dirty)
+            {
+                worldMatrix = parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+                dirty = false;
+            }
+            return worldMatrix;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.WorldMatrix);
+        set
+        {
+            if (parent == null) LocalPosition = value;
+            else LocalPosition = parent.InverseTransformPoint(value);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : Normalized(parent.Rotation * localRotation);
+        set
+        {
+            if (parent == null) LocalRotation = value;
+            else LocalRotation = Quaternion.Inverse(parent.Rotation) * value;
+        }
+    }
+
+    /// Scale along the object's own axes, ignoring shear from rotated parents.
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+
+    /// Rotation as Euler angles in degrees (x pitch, y yaw, z roll).
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void LookAt(Vector3 target)
+    {
+        var dir = target - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    }
+
+    /// Re-parents; with keepWorld the object keeps its world pose.
+    public void SetParent(Transform? newParent, bool keepWorld = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"Cannot parent {Object.Name} under its own child");
+        var pos = Position;
+        var rot = Rotation;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (keepWorld)
+        {
+            Position = pos;
+            Rotation = rot;
+        }
+        MarkDirty();
+        Object.OnParentChanged();
+    }
+
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (c.Object.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public Transform GetChild(int index) => children[index];
+
+    private void MarkDirty()
+    {
+        dirty = true;
+        Version++;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    private static Quaternion Normalized(Quaternion q)
+    {
+        var len = q.Length();
+        // A zero quaternion (an unset saved rotation) would poison every matrix: treat it as no rotation.
+        if (len < 1e-6f || float.IsNaN(len)) return Quaternion.Identity;
+        return Quaternion.Normalize(q);
+    }
+}

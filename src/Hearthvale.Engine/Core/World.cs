@@ -1,0 +1,308 @@
+using System.Numerics;
+
+namespace Hearthvale.Engine;
+
+/// Optional per-world services get these calls from the frame loop.
+public interface IFrameService
+{
+    /// Runs after late updates: physics trigger events and similar.
+    void OnPhysicsStep(World world) { }
+    void OnFrameEnd(World world) { }
+    /// The scene is being replaced; drop everything that belonged to it.
+    void OnSceneUnload(World world) { }
+}
+
+/// The running game world: the objects of the current scene, the frame loop, time, random,
+/// input, content and the services (physics, navigation, rendering model, audio).
+public sealed class World
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<(SceneObject obj, double at)> destroyQueue = new();
+    private readonly Dictionary<Type, object> services = new();
+    private readonly List<IFrameService> frameServices = new();
+    private long nextCreationIndex;
+    private int buildDepth;
+    private readonly List<Component> builtComponents = new();
+    private string? pendingScene;
+
+    public World(ContentDatabase? content = null)
+    {
+        Content = content ?? new ContentDatabase(ContentDatabase.FindContentRoot());
+        Current = this;
+    }
+
+    /// The world of the running game. Game code reaches time, random and services through it.
+    public static World? Current { get; set; }
+
+    public ContentDatabase Content { get; }
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public SceneSettings Settings { get; set; } = new();
+    public string SceneName { get; private set; } = "";
+    internal List<Routine> Routines { get; } = new();
+    public IReadOnlyList<SceneObject> Objects => objects;
+    /// When true, exceptions from hooks escape (tests); otherwise they are logged and the game goes on.
+    public bool RethrowExceptions { get; set; }
+    internal bool IsBuildingTree => buildDepth > 0;
+    public bool InFrame { get; private set; }
+
+    // --- services ---
+
+    public T GetService<T>() where T : class, new()
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        AddService(created);
+        return created;
+    }
+
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddService<T>(T service) where T : class
+    {
+        services[typeof(T)] = service;
+        if (service is IFrameService f && !frameServices.Contains(f)) frameServices.Add(f);
+    }
+
+    // --- registration ---
+
+    internal void Register(SceneObject obj) => objects.Add(obj);
+
+    // Lists are compacted at the end of the frame; destroyed entries are skipped until then.
+    internal void Unregister(SceneObject obj) => needsCompaction = true;
+    private bool needsCompaction;
+
+    private void Compact()
+    {
+        if (!needsCompaction) return;
+        needsCompaction = false;
+        objects.RemoveAll(o => o.IsDestroyed);
+        components.RemoveAll(c => c.destroyed);
+        pendingStart.RemoveAll(c => c.destroyed);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.creationIndex = nextCreationIndex++;
+        components.Add(c);
+        pendingStart.Add(c);
+        if (buildDepth > 0) { builtComponents.Add(c); return; }
+        RunCreate(c);
+    }
+
+    private void RunCreate(Component c)
+    {
+        if (c.created || c.destroyed) return;
+        c.created = true;
+        SceneObject.SafeCall(c, c.OnCreate, "create");
+        c.Object.RefreshEnabled(c);
+    }
+
+    /// Builds a tree of objects: every component of the tree exists before any creation hook runs,
+    /// so creation hooks can look up their siblings and children.
+    public T BuildTree<T>(Func<T> build)
+    {
+        buildDepth++;
+        T result;
+        try { result = build(); }
+        finally { buildDepth--; }
+        if (buildDepth == 0)
+        {
+            var batch = builtComponents.ToArray();
+            builtComponents.Clear();
+            foreach (var c in batch) RunCreate(c);
+        }
+        return result;
+    }
+
+    // --- lookups ---
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (o.Name == name && !o.IsDestroyed && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed && (includeInactive || c.Object.ActiveInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.destroyed && (includeInactive || c.Object.ActiveInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    // --- templates and scenes ---
+
+    public SceneObject? Instantiate(string templatePath, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null)
+    {
+        var template = Content.LoadTemplate(templatePath);
+        return template == null ? null : Instantiate(template, position, rotation, parent);
+    }
+
+    public SceneObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, SceneObject? parent = null) =>
+        BuildTree(() =>
+        {
+            var obj = template.Build(this);
+            if (parent != null) obj.Transform.SetParent(parent.Transform, keepWorld: false);
+            if (position.HasValue) obj.Transform.Position = position.Value;
+            if (rotation.HasValue) obj.Transform.Rotation = rotation.Value;
+            return obj;
+        });
+
+    public bool SceneExists(string name) => Content.SceneExists(name);
+
+    /// Replaces the current scene. Inside a frame the change waits for the frame's end.
+    public bool LoadScene(string name)
+    {
+        if (!Content.SceneExists(name)) return false;
+        if (InFrame) { pendingScene = name; return true; }
+        LoadSceneNow(name);
+        return true;
+    }
+
+    private void LoadSceneNow(string name)
+    {
+        var scene = Content.LoadScene(name);
+        if (scene == null) return;
+        UnloadAll();
+        SceneName = name;
+        Settings = scene.Settings;
+        BuildTree(() => { scene.Build(this); return 0; });
+    }
+
+    /// Loads a scene given as YAML text (tests and tools).
+    public void LoadSceneFromText(string yaml, string name = "test")
+    {
+        var scene = Content.ParseScene(yaml, $"<{name}>");
+        UnloadAll();
+        SceneName = name;
+        Settings = scene.Settings;
+        BuildTree(() => { scene.Build(this); return 0; });
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var o in objects.ToArray())
+            if (o.Parent == null) o.DestroyNow();
+        objects.Clear();
+        components.Clear();
+        pendingStart.Clear();
+        destroyQueue.Clear();
+        Routines.Clear();
+        foreach (var f in frameServices.ToArray()) f.OnSceneUnload(this);
+    }
+
+    internal void ScheduleDestroy(SceneObject obj, float delay)
+    {
+        double at = Clock.TimeSinceStartPrecise + Math.Max(0, delay);
+        if (obj.pendingDestroy && obj.destroyAt <= at) return;
+        obj.pendingDestroy = true;
+        obj.destroyAt = at;
+        destroyQueue.Add((obj, at));
+    }
+
+    /// Destroys one component at the end of the frame.
+    public void DestroyComponent(Component c) => componentDestroyQueue.Add(c);
+    private readonly List<Component> componentDestroyQueue = new();
+
+    // --- frame loop ---
+
+    /// One frame: input is already in; start hooks, updates, routines, late updates,
+    /// physics step, end-of-frame destruction.
+    public void Step(float deltaTime)
+    {
+        Current = this;
+        InFrame = true;
+        Clock.Advance(deltaTime);
+        try
+        {
+            RunStarts();
+            int count = components.Count;
+            var snapshot = components.ToArray();
+            for (int i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.started && c.IsActiveAndEnabled) SceneObject.SafeCall(c, c.OnUpdate, "update");
+            }
+            TickRoutines();
+            for (int i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.started && c.IsActiveAndEnabled) SceneObject.SafeCall(c, c.OnLateUpdate, "late update");
+            }
+            foreach (var f in frameServices.ToArray()) f.OnPhysicsStep(this);
+            ProcessDestroyQueue();
+            foreach (var f in frameServices.ToArray()) f.OnFrameEnd(this);
+        }
+        finally
+        {
+            InFrame = false;
+            Input.EndFrame();
+        }
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    private void RunStarts()
+    {
+        // Starting may create more objects; they start in the same pass.
+        for (int guard = 0; guard < 64 && pendingStart.Count > 0; guard++)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.started) continue;
+                if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
+                c.started = true;
+                SceneObject.SafeCall(c, c.OnStart, "start");
+            }
+            if (pendingStart.TrueForAll(c => !c.IsActiveAndEnabled || c.started || c.destroyed)) break;
+        }
+    }
+
+    private void TickRoutines()
+    {
+        double now = Clock.TimeSinceStartPrecise;
+        long frame = Clock.FrameCount;
+        var snapshot = Routines.ToArray();
+        foreach (var r in snapshot) r.Tick(now, frame);
+        Routines.RemoveAll(r => !r.IsRunning);
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        foreach (var c in componentDestroyQueue.ToArray())
+        {
+            c.Object.DestroyComponentNow(c);
+            needsCompaction = true;
+        }
+        componentDestroyQueue.Clear();
+        if (destroyQueue.Count == 0) { Compact(); return; }
+        double now = Clock.TimeSinceStartPrecise + 1e-6;
+        var due = new List<SceneObject>();
+        destroyQueue.RemoveAll(e =>
+        {
+            if (e.obj.IsDestroyed) return true;
+            if (e.at > now) return false;
+            if (e.obj.destroyAt <= now) due.Add(e.obj);
+            return true;
+        });
+        foreach (var o in due) o.DestroyNow();
+        Compact();
+    }
+}

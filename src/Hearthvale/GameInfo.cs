@@ -1,0 +1,6 @@
+namespace Hearthvale;
+
+public static class GameInfo
+{
+    public const string Title = "Hearthvale";
+}
