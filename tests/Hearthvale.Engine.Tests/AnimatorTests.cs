@@ -1,0 +1,119 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Engine.Tests;
+
+public class AnimatorTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("hv-anim-").FullName;
+    private readonly HeadlessHost host;
+    private readonly Animator animator;
+    private readonly Transform leg;
+    private readonly List<string> events = new();
+
+    public AnimatorTests()
+    {
+        void Write(string path, string text)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, path))!);
+            File.WriteAllText(Path.Combine(root, path), text);
+        }
+        Write("animations/walk.yaml", """
+            length: 1
+            loop: true
+            tracks:
+              - part: Leg
+                keys:
+                  - { time: 0, rotation: [30, 0, 0] }
+                  - { time: 0.5, rotation: [-30, 0, 0] }
+                  - { time: 1, rotation: [30, 0, 0] }
+            events:
+              - { time: 0.25, name: step }
+              - { time: 0.75, name: step }
+            """);
+        Write("animations/die.yaml", """
+            length: 0.5
+            loop: false
+            tracks:
+              - part: Leg
+                keys:
+                  - { time: 0, position: [0, 0, 0] }
+                  - { time: 0.5, position: [0, -1, 0] }
+            events:
+              - { time: 0.5, name: fallen }
+            """);
+        Write("templates/walker.yaml", """
+            name: Walker
+            components:
+              - type: Animator
+                blend_time: 0
+                states:
+                  - { name: walk, flag: move, clip: animations/walk.yaml }
+                  - { name: death, trigger: death, clip: animations/die.yaml, hold: true }
+            children:
+              - name: Body
+                children:
+                  - name: Leg
+                    position: [0, 0.5, 0]
+            """);
+        host = new HeadlessHost(root);
+        var walker = host.World.Instantiate("templates/walker.yaml")!;
+        Assert.Empty(host.Content.Errors);
+        animator = walker.GetComponent<Animator>()!;
+        leg = walker.Transform.Find("Body/Leg")!;
+        animator.onEvent = events.Add;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(root, true);
+    }
+
+    private float LegPitch => MathUtil.ToEuler(leg.LocalRotation).X is var x && x > 180 ? x - 360 : MathUtil.ToEuler(leg.LocalRotation).X;
+
+    [Fact]
+    public void A_flag_plays_its_looping_clip_and_raises_its_events_each_cycle()
+    {
+        host.Step(5, 0.1f);
+        Assert.Equal(0f, LegPitch, 2); // idle: rest pose
+        animator.SetBool("move", true);
+        host.Step(2, 0.1f);
+        Assert.True(LegPitch > 0);
+        host.Step(8, 0.1f);
+        Assert.Equal(new[] { "step", "step" }, events);
+        host.Step(10, 0.1f);
+        Assert.Equal(4, events.Count);
+        animator.SetBool("move", false);
+        host.Step(1, 0.1f);
+        Assert.Equal(0f, LegPitch, 2);
+    }
+
+    [Fact]
+    public void Speed_scales_playback_and_zero_freezes_it()
+    {
+        animator.SetBool("move", true);
+        animator.speed = 2;
+        host.Step(4, 0.1f); // 0.8 s of clip
+        Assert.Equal(2, events.Count);
+        animator.speed = 0;
+        var pose = leg.LocalRotation;
+        host.Step(10, 0.1f);
+        Assert.Equal(pose, leg.LocalRotation);
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void A_held_trigger_plays_once_and_stays_on_its_last_frame()
+    {
+        animator.SetBool("move", true);
+        host.Step(1, 0.1f);
+        animator.SetTrigger("death");
+        host.Step(10, 0.1f);
+        Assert.Equal(new[] { "fallen" }, events.Where(e => e == "fallen"));
+        Assert.Equal(-0.5f, leg.LocalPosition.Y, 3);
+        animator.SetTrigger("no such trigger");
+        host.Step(3, 0.1f);
+        Assert.Equal(-0.5f, leg.LocalPosition.Y, 3);
+    }
+}
