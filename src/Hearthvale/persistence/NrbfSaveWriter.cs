@@ -1,0 +1,6 @@
+namespace Hearthvale;
+
+internal static class NrbfSaveWriter
+{
+    public static void Write(Stream stream, SaveData data) { }
+}

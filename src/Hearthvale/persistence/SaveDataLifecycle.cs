@@ -1,0 +1,89 @@
+namespace Hearthvale;
+
+// The one current record and the operations that replace, read, write and delete it.
+public partial class SaveData
+{
+    /// The current record; null before a game is started or loaded and after Unload.
+    public static SaveData? player_data;
+
+    /// The save name the current record was read from or last written to; "" when none.
+    public static string file_loaded = "";
+
+    public static SaveData? Get() => player_data;
+
+    public static bool IsLoaded() => player_data != null && !string.IsNullOrEmpty(file_loaded);
+
+    public static string GetLastSave()
+    {
+        var name = SaveSystem.GetLastSave();
+        return string.IsNullOrEmpty(name) ? DefaultSaveName : name;
+    }
+
+    public static bool HasLastSave() => SaveSystem.DoesFileExist(GetLastSave());
+    public static bool HasSave(string name) => SaveSystem.DoesFileExist(name);
+
+    public static SaveData NewGame() => NewGame(GetLastSave());
+
+    /// A fresh record under the name becomes current. Nothing is written.
+    public static SaveData NewGame(string name)
+    {
+        file_loaded = name;
+        player_data = new SaveData(name);
+        player_data.FixData();
+        return player_data;
+    }
+
+    /// The record of the name becomes current; a record already current under that name is kept without touching the file.
+    public static SaveData? Load(string name)
+    {
+        if (player_data != null && file_loaded == name) return player_data;
+        player_data = SaveSystem.LoadFile(name);
+        if (player_data != null)
+        {
+            file_loaded = name;
+            player_data.FixData();
+        }
+        return player_data;
+    }
+
+    public static SaveData LoadLast() => AutoLoad(GetLastSave());
+
+    /// The current record, read from the file of the name or, failing that, fresh under the name.
+    public static SaveData AutoLoad(string name)
+    {
+        if (player_data == null) Load(name);
+        if (player_data == null) NewGame(name);
+        return player_data!;
+    }
+
+    public void Save() => Save(file_loaded, this);
+
+    public static void Save(string name, SaveData data)
+    {
+        if (data == null || string.IsNullOrEmpty(name)) return;
+        data.filename = name;
+        data.last_save = DateTime.Now;
+        data.version = GameInfo.Version;
+        player_data = data;
+        file_loaded = name;
+        SaveSystem.SaveFile(name, data);
+        SaveSystem.SetLastSave(name);
+    }
+
+    public static void Unload()
+    {
+        player_data = null;
+        file_loaded = "";
+    }
+
+    /// Deletes the save of the name; when it is the current game, a fresh record under the same name takes its place first.
+    public static void Delete(string name)
+    {
+        if (file_loaded == name)
+        {
+            player_data = new SaveData(name);
+            player_data.FixData();
+        }
+        SaveSystem.DeleteFile(name);
+    }
+}

@@ -1,0 +1,132 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// Saved games as files of the data folder, one per save name, and the name of the last save in the preferences.
+/// Nothing here throws: failures are logged and read as "no record".
+public static class SaveSystem
+{
+    public const string Extension = ".colony";
+    public const string LastSaveKey = "last_save_colony";
+    public const int MaxNameLength = 64;
+
+    /// Largest file we agree to read; a real save is a small fraction of this.
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    /// Test seam: runs after the temporary file is complete and flushed, before it replaces the save.
+    internal static Action<string>? afterTempWritten;
+
+    public static string GetFilePath(string filename) => Path.Combine(AppPaths.DataFolder, filename + Extension);
+
+    private static string GetTempPath(string filename) => GetFilePath(filename) + ".tmp";
+
+    /// A name that stays a plain file name inside the data folder: no dots (so no extension and no ".."),
+    /// no separators of any platform, no control characters, not rooted, not too long.
+    public static bool IsValidFilename(string? filename)
+    {
+        if (string.IsNullOrWhiteSpace(filename)) return false;
+        if (filename.Length > MaxNameLength) return false;
+        if (filename.Contains('.')) return false;
+        foreach (var c in filename)
+            if (c == '/' || c == '\\' || c == ':' || char.IsControl(c)) return false;
+        if (filename.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return false;
+        if (Path.IsPathRooted(filename)) return false;
+        return true;
+    }
+
+    public static void SaveFile(string filename, SaveData data)
+    {
+        if (!IsValidFilename(filename) || data == null) return;
+        string path = GetFilePath(filename);
+        string tmp = GetTempPath(filename);
+        try
+        {
+            AppPaths.EnsureDataFolder();
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                SaveFileFormat.Write(stream, data);
+                stream.Flush(flushToDisk: true);
+            }
+            afterTempWritten?.Invoke(tmp);
+            // The old save is only replaced by a complete file, so a crash or a full disk leaves it readable.
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Error Saving Data " + e.Message);
+            TryDelete(tmp);
+        }
+    }
+
+    public static SaveData? LoadFile(string filename)
+    {
+        if (!IsValidFilename(filename)) return null;
+        string path = GetFilePath(filename);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            if (stream.Length > MaxFileBytes)
+                throw new InvalidDataException($"file is {stream.Length} bytes, more than the {MaxFileBytes} a save may have");
+            return SaveFileFormat.Read(stream);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Error Loading Data " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// Deletes the save of the name. The name is checked like everywhere else, so no other file can be deleted through it.
+    public static void DeleteFile(string filename)
+    {
+        if (!IsValidFilename(filename)) return;
+        try
+        {
+            string path = GetFilePath(filename);
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) { Log.Warning("Error Deleting Data " + e.Message); }
+    }
+
+    public static bool DoesFileExist(string filename)
+    {
+        if (!IsValidFilename(filename)) return false;
+        try { return File.Exists(GetFilePath(filename)); }
+        catch (Exception) { return false; }
+    }
+
+    public static void SetLastSave(string filename)
+    {
+        if (IsValidFilename(filename)) Preferences.SetString(LastSaveKey, filename);
+    }
+
+    public static string GetLastSave() => Preferences.GetString(LastSaveKey, "");
+
+    /// Save names in the data folder, in the folder listing's order.
+    public static List<string> GetAllSave()
+    {
+        var names = new List<string>();
+        try
+        {
+            var dir = AppPaths.DataFolder;
+            if (!Directory.Exists(dir)) return names;
+            foreach (var file in Directory.EnumerateFiles(dir))
+            {
+                if (!file.EndsWith(Extension, StringComparison.Ordinal)) continue;
+                var name = Path.GetFileName(file);
+                int dot = name.IndexOf('.');
+                if (dot >= 0) name = name[..dot];
+                if (!names.Contains(name)) names.Add(name);
+            }
+        }
+        catch (Exception e) { Log.Warning("Error Listing Saves " + e.Message); }
+        return names;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception) { }
+    }
+}
