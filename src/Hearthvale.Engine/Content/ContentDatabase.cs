@@ -246,7 +246,11 @@ public sealed class ContentDatabase
         assets[(type, path)] = asset;
         var root = ParseYaml(text, path);
         if (root is YamlMappingNode map)
-            Binder.BindFields(asset, map, new YamlBinder.Context { File = path, Errors = Report });
+        {
+            var ctx = new YamlBinder.Context { File = path, Errors = Report };
+            Binder.BindFields(asset, map, ctx);
+            if (asset is ICheckedAsset checkedAsset) checkedAsset.Check(map, ctx);
+        }
         else if (root != null)
             Report(new ContentError(path, YamlBinder.Line(root), "", $"expected the fields of a {type.Name}"));
         return asset;
