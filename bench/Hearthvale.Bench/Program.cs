@@ -1,6 +1,34 @@
 namespace Hearthvale.Bench;
 
+/// Runs benchmarks by name: `-- NAME` runs one, `-- all` runs every one. Each prints `key: value` lines.
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// Every benchmark by name. Adding one is one line here.
+    public static readonly IReadOnlyDictionary<string, Action<TextWriter>> Benches = new SortedDictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
+    {
+        ["frame"] = FrameBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        var name = args.Length > 0 ? args[0] : "";
+        var output = Console.Out;
+        if (name == "all")
+        {
+            foreach (var (benchName, run) in Benches)
+            {
+                output.WriteLine($"# {benchName}");
+                run(output);
+            }
+            return 0;
+        }
+        if (Benches.TryGetValue(name, out var one))
+        {
+            one(output);
+            return 0;
+        }
+        Console.Error.WriteLine(name.Length == 0 ? "usage: Hearthvale.Bench NAME | all" : $"no benchmark named '{name}'");
+        Console.Error.WriteLine("benchmarks: " + string.Join(", ", Benches.Keys));
+        return 2;
+    }
 }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Globalization;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Bench;
+
+/// The valley scene: simulation alone for 600 fixed frames, then drawn in a real window.
+public static class FrameBench
+{
+    public const int Frames = 600;
+
+    public static void Run(TextWriter output)
+    {
+        output.WriteLine($"engine-frame-ms: {Format(EngineFrameMs())}");
+        var render = RenderFrameMs(out var error);
+        if (render != null) output.WriteLine($"render-frame-ms: {render}");
+        else output.WriteLine($"render-frame-ms: unavailable ({error})");
+    }
+
+    private static double EngineFrameMs()
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(seed: 1, rethrow: false);
+        host.LoadScene("valley");
+        host.Step(30); // warm up: start hooks, first allocations, JIT
+        var watch = Stopwatch.StartNew();
+        host.Step(Frames);
+        return watch.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    /// Starts the desktop build that sits beside this program and reads its mean frame time.
+    private static string? RenderFrameMs(out string error)
+    {
+        error = "";
+        var dll = Path.Combine(AppContext.BaseDirectory, "Hearthvale.Desktop.dll");
+        if (!File.Exists(dll)) { error = "Hearthvale.Desktop.dll not found beside the benchmark"; return null; }
+        var args = new List<string> { dll, "--scene", "valley", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0166667", "--report-frame-time" };
+        string file = "dotnet";
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!hasDisplay)
+        {
+            args.InsertRange(0, new[] { "-a", "dotnet" });
+            file = "xvfb-run";
+        }
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[AppPaths.DataDirVariable] = Directory.CreateTempSubdirectory("hv-bench-").FullName;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            foreach (var line in stdout.Split('\n'))
+                if (line.StartsWith("render-frame-ms:", StringComparison.Ordinal)) return line["render-frame-ms:".Length..].Trim();
+            error = $"exit {p.ExitCode}: {stderr.Result.Trim().Split('\n').LastOrDefault()}";
+            return null;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            error = $"{file} could not start: {e.Message}";
+            return null;
+        }
+    }
+
+    private static string Format(double ms) => ms.ToString("0.###", CultureInfo.InvariantCulture);
+}
