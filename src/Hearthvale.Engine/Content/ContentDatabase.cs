@@ -334,7 +334,7 @@ public sealed class ContentDatabase
             }
         }
         foreach (var (asset, map, file) in pending)
-            Binder.BindFields(asset, map, new YamlBinder.Context { File = file, Errors = Report }, "", new HashSet<string> { "type", "id" });
+            Binder.BindFields(asset, map, new YamlBinder.Context { File = file, Errors = Report }, "", DataSkipKeys(map));
         foreach (var (asset, _, file) in pending)
         {
             try { asset.OnLoaded(); }
@@ -344,12 +344,18 @@ public sealed class ContentDatabase
 
     private static Dictionary<string, Type>? dataTypes;
 
+    // "class" names the kind when the asset has a field of its own called "type" (a need's type, say).
+    private static string ClassKey(YamlMappingNode map) => map.Children.ContainsKey(new YamlScalarNode("class")) ? "class" : "type";
+
+    private static HashSet<string> DataSkipKeys(YamlMappingNode map) => new() { ClassKey(map), "id" };
+
     private DataAsset? CreateDataAsset(YamlMappingNode map, string file, bool single)
     {
-        var typeName = map.Children.TryGetValue(new YamlScalarNode("type"), out var tn) ? (tn as YamlScalarNode)?.Value : null;
-        if (typeName == null) { Report(new ContentError(file, YamlBinder.Line(map), "type", "a data asset needs a type")); return null; }
+        var classKey = ClassKey(map);
+        var typeName = map.Children.TryGetValue(new YamlScalarNode(classKey), out var tn) ? (tn as YamlScalarNode)?.Value : null;
+        if (typeName == null) { Report(new ContentError(file, YamlBinder.Line(map), classKey, "a data asset needs a type")); return null; }
         var type = ResolveDataType(typeName);
-        if (type == null) { Report(new ContentError(file, YamlBinder.Line(tn), "type", $"unknown data type '{typeName}'")); return null; }
+        if (type == null) { Report(new ContentError(file, YamlBinder.Line(tn), classKey, $"unknown data type '{typeName}'")); return null; }
         var asset = (DataAsset)Activator.CreateInstance(type)!;
         asset.AssetPath = file;
         string? id = map.Children.TryGetValue(new YamlScalarNode("id"), out var idn) ? (idn as YamlScalarNode)?.Value : null;

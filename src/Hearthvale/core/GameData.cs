@@ -1,0 +1,27 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// Game-wide tuning.
+public class GameData : DataAsset
+{
+    /// Game hours that pass in one real hour at speed 1: 144 makes a day last ten minutes.
+    public float game_speed = 144f;
+    /// Music clips; one is picked at random when a scene starts.
+    public string[] music_playlist = Array.Empty<string>();
+
+    public static GameData? Get() => TheData.Get()?.data;
+}
+
+/// Templates shared by the whole game.
+public class AssetData : DataAsset
+{
+    public Template? ui_canvas;
+    public Template? audio_manager;
+    public Template? zone_prefab;
+    public Template? selection_fx;
+    public Template? selection_circle;
+    public Template? float_number;
+
+    public static AssetData? Get() => TheData.Get()?.assets;
+}

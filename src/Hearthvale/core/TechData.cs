@@ -1,0 +1,28 @@
+namespace Hearthvale;
+
+/// A technology: researched once, then grants its bonus.
+public class TechData : CraftData
+{
+    public BonusType effect = BonusType.None;
+    public float value;
+    /// World objects the bonus applies to; empty means all.
+    public GroupData[] selectable_targets = Array.Empty<GroupData>();
+    /// Definitions the bonus applies to; empty means all.
+    public GroupData[] craftable_targets = Array.Empty<GroupData>();
+
+    public static readonly List<TechData> tlist = new();
+
+    public static new void Load(string folder = "") => Refill(tlist, folder);
+
+    public static new TechData? Get(string id) => FindById(tlist, id);
+
+    public static new List<TechData> GetAll() => tlist;
+
+    public bool CanTarget(CraftData? item)
+    {
+        if (item == null || craftable_targets == null || craftable_targets.Length == 0) return true;
+        foreach (var group in craftable_targets)
+            if (group != null && item.HasGroup(group)) return true;
+        return false;
+    }
+}
