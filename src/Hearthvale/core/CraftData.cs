@@ -51,6 +51,56 @@ public abstract class CraftData : CSData
         return cost;
     }
 
+    /// Whether the colony stock holds every item amount and every group amount of the cost.
+    /// Each line is tested on its own, as paying takes them in turn.
+    public bool HasCraftCost()
+    {
+        var cost = GetCraftCost();
+        var data = SaveData.Get();
+        var stock = data != null && data.HasInventory(SaveData.GlobalInventoryId) ? data.GetGlobalInventory().items : null;
+        foreach (var (item, quantity) in cost.items)
+            if (CountHeld(stock, item) < quantity) return false;
+        foreach (var (group, quantity) in cost.fillers)
+            if (CountHeldInGroup(stock, group) < quantity) return false;
+        return true;
+    }
+
+    /// Technologies researched, buildings standing in the listed number, and a building's own limit not reached.
+    public bool HasRequirements()
+    {
+        bool result = true;
+        foreach (var (req, count) in GetCraftCost().requirements)
+        {
+            if (req is TechData tech) result &= IsTechCompleted(tech);
+            else if (req is ConstructionData building) result &= CountConstructions(building) >= count;
+        }
+        if (this is ConstructionData self && self.build_limit > 0)
+            result &= CountConstructions(self) < self.build_limit;
+        return result;
+    }
+
+    /// Counts completed buildings of a kind; the buildings register it. Until then none stands.
+    internal static Func<ConstructionData, int>? construction_counter;
+
+    private static int CountConstructions(ConstructionData building) => construction_counter?.Invoke(building) ?? 0;
+
+    private static bool IsTechCompleted(TechData tech) => SaveData.Get()?.IsTechCompleted(tech.id) ?? false;
+
+    private static int CountHeld(Dictionary<string, int>? stock, ItemData item) =>
+        stock != null && stock.TryGetValue(item.id, out var n) ? n : 0;
+
+    private static int CountHeldInGroup(Dictionary<string, int>? stock, GroupData group)
+    {
+        if (stock == null) return 0;
+        int total = 0;
+        foreach (var (id, n) in stock)
+        {
+            var item = ItemData.Get(id);
+            if (item != null && item.HasGroup(group)) total += n;
+        }
+        return total;
+    }
+
     /// Lower sort_order first, then by title. Stable, so equal entries keep the loader's order.
     internal static void SortCatalogue<T>(List<T> list) where T : CraftData
     {

@@ -1,17 +1,7 @@
 namespace Hearthvale;
 
 // The numbers are stored in saved games; the gaps are deliberate and must not be closed.
-
-public enum AttributeType
-{
-    None = 0,
-    Health = 2,
-    Energy = 3,
-    Happiness = 4,
-    Hunger = 6,
-    Thirst = 8,
-    Heat = 10,
-}
+// AttributeType sits in its own file beside these.
 
 public enum BonusType
 {

@@ -8,7 +8,7 @@ public class GameData : DataAsset
     /// Game hours that pass in one real hour at speed 1: 144 makes a day last ten minutes.
     public float game_speed = 144f;
     /// Music clips; one is picked at random when a scene starts.
-    public string[] music_playlist = Array.Empty<string>();
+    public AudioClip[] music_playlist = Array.Empty<AudioClip>();
 
     public static GameData? Get() => TheData.Get()?.data;
 }
