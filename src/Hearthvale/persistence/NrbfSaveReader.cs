@@ -69,7 +69,7 @@ internal sealed class NrbfSaveReader
         d.attributes = AttributeMap(r, "attributes", at)!;
         d.tech_progress = FloatMap(r, "tech_progress", at)!;
         d.tech_completed = IntMap(r, "tech_completed", at)!;
-        foreach (var (id, level) in d.tech_completed)
+        foreach (var (id, level) in d.tech_completed ?? new())
             if (level < 0) throw Bad(at, "tech_completed", $"holds level {level} for \"{id}\"");
         return d;
 

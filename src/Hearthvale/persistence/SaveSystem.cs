@@ -62,20 +62,38 @@ public static class SaveSystem
     {
         if (!IsValidFilename(filename)) return null;
         string path = GetFilePath(filename);
+        if (!File.Exists(path)) return null;
+        var data = ReadPath(path, out string? error);
+        if (data == null) Log.Warning("Error Loading Data " + error);
+        return data;
+    }
+
+    /// Reads a save file by its path; on failure gives no record and a reason that names the file.
+    public static SaveData? ReadPath(string path, out string? error)
+    {
+        error = null;
         try
         {
-            if (!File.Exists(path)) return null;
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             if (stream.Length > MaxFileBytes)
-                throw new InvalidDataException($"file is {stream.Length} bytes, more than the {MaxFileBytes} a save may have");
-            return SaveFileFormat.Read(stream);
+                throw new InvalidDataException($"the file is {stream.Length} bytes, more than the {MaxFileBytes} a save may have");
+            // Read it whole first: decoding from memory is quicker than from many small file reads.
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return SaveFileFormat.Read(new MemoryStream(bytes, writable: false));
         }
         catch (Exception e)
         {
-            Log.Warning("Error Loading Data " + path + ": " + e.Message);
+            error = path + ": " + Reason(e);
             return null;
         }
     }
+
+    private static string Reason(Exception e) => e switch
+    {
+        EndOfStreamException => "the file ends too early (" + e.Message + ")",
+        _ => e.Message,
+    };
 
     /// Deletes the save of the name. The name is checked like everywhere else, so no other file can be deleted through it.
     public static void DeleteFile(string filename)
