@@ -42,8 +42,8 @@ public class TheGame : Component
     /// Where restored objects are put; made by the start-up hook.
     public SceneObject? SpawnContainer { get; private set; }
 
-    /// Multiplier that new controllers start with (the command line's --speed).
-    public static float start_speed_multiplier = 1f;
+    /// Multiplier that new controllers start with when set (the command line's --speed); otherwise the authored one.
+    public static float? start_speed_multiplier;
 
     public static TheGame? Get()
     {
@@ -55,7 +55,7 @@ public class TheGame : Component
     protected override void OnCreate()
     {
         instance = this;
-        speed_multiplier = start_speed_multiplier;
+        if (start_speed_multiplier.HasValue) speed_multiplier = start_speed_multiplier.Value;
         SaveData.LoadLast();
     }
 

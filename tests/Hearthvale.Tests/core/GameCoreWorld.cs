@@ -59,7 +59,7 @@ public sealed class GameCoreWorld : IDisposable
         SaveData.Unload();
         TheGame.afterLoad = null;
         TheGame.afterNewGame = null;
-        TheGame.start_speed_multiplier = 1f;
+        TheGame.start_speed_multiplier = null;
         TheGame.instance = null;
         TheData.instance = null;
         CraftData.construction_counter = null;

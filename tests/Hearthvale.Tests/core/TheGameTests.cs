@@ -290,13 +290,26 @@ public sealed class TheGameTests : IDisposable
     }
 
     [Fact]
-    public void The_starting_multiplier_applies_to_each_new_controller()
+    public void The_starting_multiplier_overrides_the_authored_one_only_when_given()
     {
+        const string scene = """
+            objects:
+              - name: Game
+                components:
+                  - type: TheData
+                    data: game
+                  - type: TheGame
+                    speed_multiplier: 4
+            """;
+        env.Host(scene);
+        Assert.Equal(4, TheGame.Get()!.GetSpeedMultiplier());
+
         TheGame.start_speed_multiplier = 2;
-        var (host, game) = Start();
+        var host = env.Host(scene);
+        var game = TheGame.Get()!;
         Assert.Equal(2, game.GetSpeedMultiplier());
         host.Step(25 * 30);
-        Assert.Equal(7f, Record.day_time, 2);
+        Assert.Equal(7f, SaveData.Get()!.day_time, 2);
     }
 
     [Fact]
