@@ -34,8 +34,8 @@ public sealed class TheAudio : Component
 
     protected override void OnStart()
     {
-        var volumes = AudioVolumes.Read();
-        if (volumes != null) World.GetService<AudioSystem>().ListenerVolume = volumes.master_volume;
+        var save = SaveData.Get();
+        if (save != null) World.GetService<AudioSystem>().ListenerVolume = save.master_volume;
     }
 
     protected override void OnDestroy()
@@ -49,7 +49,7 @@ public sealed class TheAudio : Component
     {
         if (string.IsNullOrEmpty(channel) || sound == null) return;
         var player = Registered(channels_sfx, channel);
-        float factor = AudioVolumes.Read()?.sfx_volume ?? 1;
+        float factor = SaveData.Get()?.sfx_volume ?? 1;
         channels_volume[channel] = vol;
         if (player == null)
         {
@@ -78,7 +78,7 @@ public sealed class TheAudio : Component
     {
         if (string.IsNullOrEmpty(channel) || music == null) return;
         var player = Registered(channels_music, channel);
-        float factor = AudioVolumes.Read()?.music_volume ?? 1;
+        float factor = SaveData.Get()?.music_volume ?? 1;
         channels_volume[channel] = vol;
         if (player == null)
         {
@@ -103,7 +103,7 @@ public sealed class TheAudio : Component
     /// Re-applies the player's volumes to the listener and every channel.
     public void RefreshVolume()
     {
-        var volumes = AudioVolumes.Read();
+        var volumes = SaveData.Get();
         if (volumes == null) return;
         World.GetService<AudioSystem>().ListenerVolume = volumes.master_volume;
         foreach (var (name, player) in channels_sfx)

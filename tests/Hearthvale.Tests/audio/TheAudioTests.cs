@@ -12,14 +12,14 @@ public sealed class TheAudioTests : IDisposable
 
     public TheAudioTests()
     {
-        AudioVolumes.Current = null;
+        SaveData.Unload();
         audio = host.Add<TheAudio>("Audio");
         host.Step();
     }
 
     public void Dispose()
     {
-        AudioVolumes.Current = null;
+        SaveData.Unload();
         host.Dispose();
     }
 
