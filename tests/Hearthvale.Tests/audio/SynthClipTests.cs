@@ -1,0 +1,143 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Audio;
+
+public class SynthClipTests
+{
+    public static TheoryData<string> Effects() => new(SoundLibrary.Names.Where(n => !n.StartsWith("music_")));
+    public static TheoryData<string> Music() => new(SoundLibrary.MusicNames);
+
+    private static float Rms(ReadOnlySpan<short> s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += (double)v * v;
+        return (float)(Math.Sqrt(sum / Math.Max(1, s.Length)) / 32768);
+    }
+
+    private static float Peak(ReadOnlySpan<short> s)
+    {
+        int p = 0;
+        foreach (var v in s) p = Math.Max(p, Math.Abs((int)v));
+        return p / 32768f;
+    }
+
+    [Theory]
+    [MemberData(nameof(Effects))]
+    public void Effects_are_short_valid_wav_audible_and_not_harsh(string name)
+    {
+        var clip = SoundLibrary.Get(name)!;
+        var decoded = Wav.Decode(clip.WavBytes, name);
+        Assert.Equal(clip.Samples, decoded.Samples);
+        Assert.Equal(SynthBuffer.DefaultRate, decoded.SampleRate);
+        Assert.InRange(decoded.Length, 0.05f, 1.5f);
+        Assert.InRange(Rms(decoded.Samples), 0.02f, 0.3f);
+        Assert.InRange(Peak(decoded.Samples), 0.3f, 0.8f);
+        // starts and ends at rest: no click when played or cut off at its end
+        Assert.Equal(0, decoded.Samples[0]);
+        Assert.InRange(Math.Abs((int)decoded.Samples[^1]), 0, 30);
+    }
+
+    [Theory]
+    [MemberData(nameof(Music))]
+    public void Music_is_valid_wav_of_its_length_and_never_drops_out(string name)
+    {
+        var clip = SoundLibrary.Get(name)!;
+        var style = typeof(MusicStyles).GetFields().Select(f => (MusicStyle)f.GetValue(null)!).Single(s => s.name == name);
+        float seconds = style.progression.Length * style.beats_per_bar * 60f / style.bpm;
+        Assert.InRange(seconds, 30f, 60f);
+        var decoded = Wav.Decode(clip.WavBytes, name);
+        Assert.Equal((int)MathF.Round(seconds * decoded.SampleRate), decoded.Frames);
+        Assert.Equal(1, decoded.Channels);
+        Assert.InRange(Peak(decoded.Samples), 0.5f, 0.8f);
+        // every two seconds has something to hear
+        int window = decoded.SampleRate * 2;
+        for (int at = 0; at + window <= decoded.Samples.Length; at += window)
+            Assert.True(Rms(decoded.Samples.AsSpan(at, window)) > 0.03f, $"{name} nearly silent at {at / (float)decoded.SampleRate:0.0} s");
+    }
+
+    [Theory]
+    [MemberData(nameof(Music))]
+    public void Music_loops_without_a_click_at_the_seam(string name)
+    {
+        var s = SoundLibrary.Get(name)!.Samples;
+        int rate = SynthMusic.SampleRate;
+        Assert.InRange(Math.Abs((int)s[0]), 0, 100);
+        Assert.InRange(Math.Abs((int)s[^1]), 0, 100);
+        // across the seam (end, then start again) the wave moves no faster than it does elsewhere
+        var seam = s[^(rate / 10)..].Concat(s[..(rate / 10)]).ToArray();
+        int seamStep = 0;
+        for (int i = 1; i < seam.Length; i++) seamStep = Math.Max(seamStep, Math.Abs(seam[i] - seam[i - 1]));
+        int typicalStep = 0;
+        for (int i = 1; i < s.Length; i++) typicalStep = Math.Max(typicalStep, Math.Abs(s[i] - s[i - 1]));
+        Assert.True(seamStep <= typicalStep, $"step {seamStep} at the seam, {typicalStep} elsewhere");
+        // and the music carries on through it: the tenths of a second either side are not silent
+        Assert.True(Rms(s.AsSpan(s.Length - rate / 10)) > 0.01f);
+        Assert.True(Rms(s.AsSpan(0, rate / 10)) > 0.01f);
+    }
+
+    [Fact]
+    public void There_are_calm_pieces_and_the_sounds_the_game_asks_for()
+    {
+        Assert.True(SoundLibrary.MusicNames.Count() >= 2);
+        foreach (var name in new[] { "ui_click", "chop", "mine", "hammer", "hit", "death", "build_place", "footstep" })
+            Assert.True(SoundLibrary.Has(name), name);
+    }
+
+    [Fact]
+    public void Pieces_differ_from_each_other()
+    {
+        var names = SoundLibrary.MusicNames.ToList();
+        var a = SoundLibrary.Get(names[0])!.Samples;
+        var b = SoundLibrary.Get(names[1])!.Samples;
+        int n = Math.Min(a.Length, b.Length);
+        double diff = 0;
+        for (int i = 0; i < n; i++) diff += Math.Abs(a[i] - b[i]);
+        Assert.True(diff / n > 500);
+    }
+
+    [Fact]
+    public void The_same_seed_makes_the_same_sound_without_touching_the_games_random_numbers()
+    {
+        Rand.Seed(77);
+        float expected = Rand.Value;
+        Rand.Seed(77);
+        var one = SynthEffects.Chop(5).ToClip("a").Samples;
+        var two = SynthEffects.Chop(5).ToClip("b").Samples;
+        var melody = SynthMusic.Melody(MusicStyles.Meadow);
+        Assert.Equal(expected, Rand.Value);
+        Assert.Equal(one, two);
+        Assert.NotEqual(one, SynthEffects.Chop(6).ToClip("c").Samples);
+        Assert.Equal(melody, SynthMusic.Melody(MusicStyles.Meadow));
+    }
+
+    [Fact]
+    public void Melodies_stay_in_a_singable_range_and_on_the_beat_grid()
+    {
+        foreach (var style in new[] { MusicStyles.Meadow, MusicStyles.Evening, MusicStyles.Dawn })
+        {
+            var notes = SynthMusic.Melody(style);
+            float total = style.progression.Length * style.beats_per_bar;
+            Assert.NotEmpty(notes);
+            foreach (var n in notes)
+            {
+                Assert.InRange(n.midi, style.key + 7, style.key + 28);
+                Assert.InRange(n.beat, 0, total - 0.5f);
+                Assert.True(n.beat + n.beats <= total + 1e-3f);
+            }
+            // no two notes at once
+            var sorted = notes.OrderBy(n => n.beat).ToList();
+            for (int i = 1; i < sorted.Count; i++) Assert.True(sorted[i].beat >= sorted[i - 1].beat + sorted[i - 1].beats - 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void Unknown_names_give_null_and_one_warning()
+    {
+        Log.ClearRecent();
+        Assert.Null(SoundLibrary.Get("no_such_sound"));
+        Assert.Null(SoundLibrary.Get("no_such_sound"));
+        Assert.Null(SoundLibrary.Get(""));
+        Assert.Null(SoundLibrary.Get(null));
+        Assert.Single(Log.Recent, e => e.Message.Contains("no_such_sound"));
+    }
+}
