@@ -1,0 +1,33 @@
+namespace Hearthvale.Desktop;
+
+/// The first argument may name a command; anything else starts the game with those options.
+public static class Commands
+{
+    /// Commands by name; each gets the arguments after its name and returns the exit code.
+    public static readonly Dictionary<string, Func<string[], int>> Table = new(StringComparer.Ordinal)
+    {
+    };
+
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 1;
+    public const int ExitNoDisplay = 2;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length > 0 && Table.TryGetValue(args[0], out var command)) return command(args[1..]);
+        DesktopOptions options;
+        try { options = OptionsParser.Parse(args); }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine("Hearthvale: " + e.Message);
+            Console.Error.WriteLine(OptionsParser.Help());
+            return ExitBadArguments;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(OptionsParser.Help());
+            return ExitOk;
+        }
+        return new DesktopApp(options).Run();
+    }
+}

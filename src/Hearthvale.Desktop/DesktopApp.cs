@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using Hearthvale.Desktop.Audio;
+using Hearthvale.Desktop.Input;
+using Hearthvale.Desktop.Rendering;
+using Hearthvale.Engine;
+using Raylib_cs;
+
+namespace Hearthvale.Desktop;
+
+/// The game in a window: loads the scene, then each frame feeds input, steps the world, lets the
+/// sound backend follow and draws.
+public sealed class DesktopApp
+{
+    private const float MaxFrameTime = 0.1f;
+    private readonly DesktopOptions options;
+
+    public DesktopApp(DesktopOptions options) => this.options = options;
+
+    public int Run()
+    {
+        // component types are found by scanning loaded assemblies: make sure the game's is one of them
+        _ = typeof(GameInfo).Assembly;
+        Log.OpenFile(Path.Combine(AppPaths.DataFolder, "hearthvale.log"));
+        Rand.Seed(options.Seed ?? Environment.TickCount);
+
+        var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        if (!content.SceneExists(options.Scene))
+        {
+            Console.Error.WriteLine($"Hearthvale: no scene named '{options.Scene}' in {content.Root}");
+            return Commands.ExitBadArguments;
+        }
+
+        using var window = GameWindow.Open(options.Width, options.Height, out var error);
+        if (window == null)
+        {
+            Console.Error.WriteLine("Hearthvale: " + error);
+            return Commands.ExitNoDisplay;
+        }
+
+        var world = new World(content);
+        world.LoadScene(options.Scene);
+        DebugDraw.Enabled = options.Debug;
+        using var renderer = new SceneRenderer();
+        if (!renderer.ShaderIsValid) Log.Warning("The lighting shader did not compile; the scene may not show.");
+        using var text = new TextDrawer();
+        using var audio = DesktopAudio.Create();
+        audio.Start(world);
+        var input = new InputBridge();
+        var timer = new FrameTimer();
+
+        int frame = 0;
+        while (!window.ShouldClose)
+        {
+            timer.BeginFrame();
+            input.Feed(world.Input);
+            if (world.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
+            bool f12 = world.Input.GetKeyDown(Key.F12);
+
+            float dt = options.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            world.Step(dt);
+            audio.Update(world);
+
+            frame++;
+            bool last = options.Frames > 0 && frame >= options.Frames;
+            timer.BeginDraw();
+            Raylib.BeginDrawing();
+            DebugDraw.CollectFrame();
+            renderer.Draw(world, window.Width, window.Height);
+            DebugDraw.Clear();
+            DrawOverlay(text, renderer, timer, world);
+            if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
+            if (last && options.ScreenshotPath != null && !Screenshot.Save(options.ScreenshotPath))
+            {
+                Raylib.EndDrawing();
+                return 3;
+            }
+            Raylib.EndDrawing();
+            timer.EndDraw();
+            timer.EndFrame();
+            if (last) break;
+        }
+
+        audio.Dispose();
+        world.UnloadAll();
+        if (options.ReportFrameTime)
+        {
+            Console.WriteLine($"render-frame-ms: {timer.MeanFrameMs.ToString("0.###", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"draw-ms: {timer.MeanDrawMs.ToString("0.###", CultureInfo.InvariantCulture)}");
+            Console.WriteLine($"frames: {timer.MeasuredFrames}");
+        }
+        return Commands.ExitOk;
+    }
+
+    private static void DrawOverlay(TextDrawer text, SceneRenderer renderer, FrameTimer timer, World world)
+    {
+        if (!DebugDraw.Enabled) return;
+        var s = renderer.Stats;
+        var lines = new[]
+        {
+            $"{Raylib.GetFPS()} fps · {timer.LastFrameMs:0.0} ms · scene {world.SceneName}",
+            $"{s.Objects} objects drawn, {s.Culled} culled · {s.DrawCalls} draw calls · {s.Triangles / 1000.0:0.0}k triangles",
+        };
+        var pos = new Vector2(10, 8);
+        foreach (var line in lines)
+        {
+            text.Draw(line, pos + new Vector2(1, 1), 18, Engine.Color.Black.WithAlpha(0.6f));
+            text.Draw(line, pos, 18, Engine.Color.White);
+            pos.Y += 22;
+        }
+    }
+}

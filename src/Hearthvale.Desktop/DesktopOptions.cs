@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Hearthvale.Desktop;
+
+/// What the command line asked for.
+public sealed class DesktopOptions
+{
+    public string Scene { get; set; } = "valley";
+    public int? Seed { get; set; }
+    /// Quit after this many frames; 0 runs until the window closes.
+    public int Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    /// Step the game by this many seconds each frame instead of the measured frame time.
+    public float? FixedDeltaTime { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    /// Print the mean frame time on exit (the benchmark reads it).
+    public bool ReportFrameTime { get; set; }
+    /// Start with the debug view (F3) on.
+    public bool Debug { get; set; }
+    public bool ShowHelp { get; set; }
+}
+
+/// Reads the command line. Every option is one row of the table below.
+public static class OptionsParser
+{
+    private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+
+    private static readonly Option[] Table =
+    {
+        new("--scene", "NAME", "scene to open (default valley)", (o, v) => o.Scene = v),
+        new("--seed", "N", "seed of the shared random generator", (o, v) => o.Seed = Int(v, "--seed")),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = NonNegative(Int(v, "--frames"), "--frames")),
+        new("--screenshot", "PATH", "write a PNG of the last frame", (o, v) => o.ScreenshotPath = v),
+        new("--fixed-dt", "S", "step the game by S seconds every frame", (o, v) => o.FixedDeltaTime = PositiveFloat(v, "--fixed-dt")),
+        new("--windowed", "WxH", "window size, e.g. 1280x720", (o, v) => (o.Width, o.Height) = Size(v)),
+        new("--report-frame-time", null, "print the mean frame times on exit", (o, _) => o.ReportFrameTime = true),
+        new("--debug", null, "start with the debug view (F3) on", (o, _) => o.Debug = true),
+        new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
+    };
+
+    /// Parses the options; a mistake throws an OptionsException with a message for the player.
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+            var option = Array.Find(Table, o => o.Name == arg) ?? throw new OptionsException($"unknown option '{arg}'");
+            string value = "";
+            if (option.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else throw new OptionsException($"{option.Name} needs a value ({option.Value})");
+            }
+            else if (inline != null) throw new OptionsException($"{option.Name} takes no value");
+            option.Apply(options, value);
+        }
+        return options;
+    }
+
+    public static string Help()
+    {
+        var lines = Table.Select(o => $"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-24} {o.Help}");
+        return "usage: Hearthvale.Desktop [COMMAND] [OPTIONS]\n" + string.Join("\n", lines);
+    }
+
+    private static int Int(string v, string name) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new OptionsException($"{name} expects a whole number, got '{v}'");
+
+    private static int NonNegative(int n, string name) => n >= 0 ? n : throw new OptionsException($"{name} must not be negative");
+
+    private static float PositiveFloat(string v, string name) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
+            ? f : throw new OptionsException($"{name} expects a positive number of seconds, got '{v}'");
+
+    private static (int, int) Size(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            return (w, h);
+        throw new OptionsException($"--windowed expects WIDTHxHEIGHT such as 1280x720, got '{v}'");
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Hearthvale.Engine;
+using Raylib_cs;
+using BlendMode = Hearthvale.Engine.BlendMode;
+using Material = Hearthvale.Engine.Material;
+
+namespace Hearthvale.Desktop.Rendering;
+
+/// Draws a world's render scene: terrain, then opaque and cut-out batches drawn instanced,
+/// then fading and transparent renderers back to front, then debug lines.
+public sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly LitShader shader = new();
+    private readonly MeshCache meshes = new();
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly List<KeyValuePair<BatchKey, Batch>> batchOrder = new();
+    private readonly List<Blended> blended = new();
+    private readonly List<Terrain> terrainList = new();
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+
+    private readonly record struct BatchKey(uint Vao, Engine.Color Color, BlendMode Mode, float Cutoff, bool Lit, int Queue);
+    private sealed class Batch(Mesh mesh)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly List<Matrix4x4> Instances = new();
+    }
+    private readonly record struct Blended(Mesh Mesh, Material Material, Matrix4x4 Transform, float Distance);
+
+    /// What the last frame drew (the debug overlay shows it).
+    public FrameStats Stats { get; private set; }
+
+    public bool ShaderIsValid => shader.IsValid;
+
+    public void Draw(World world, int width, int height)
+    {
+        var stats = new FrameStats();
+        var scene = RenderScene.Of(world)!;
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(world.Settings.background_color));
+        var camera = scene.MainCamera;
+        if (camera == null) { Stats = stats; return; }
+
+        float aspect = height > 0 ? (float)width / height : 1;
+        var view = camera.ViewMatrix;
+        var projection = camera.GetProjectionMatrix(aspect);
+        var frustum = new Frustum(view * projection);
+        var eye = camera.Transform.Position;
+
+        // Raylib's own 3D mode, with our matrices in place of its camera
+        Raylib.BeginMode3D(new Camera3D(eye, eye + camera.Transform.Forward, Vector3.UnitY, camera.field_of_view, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibConvert.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(RaylibConvert.ToRaylib(view));
+        // our view keeps +x on the right, which turns the winding of every triangle round
+        Rlgl.SetCullFace(CullFront);
+
+        SetLighting(world, scene, eye, camera.far_clip);
+        DrawTerrains(world, frustum, ref stats);
+        CollectRenderers(scene, frustum, eye, ref stats);
+        DrawBatches(ref stats);
+        DrawBlended(ref stats);
+        DrawDebugLines();
+
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        Stats = stats;
+    }
+
+    private void SetLighting(World world, RenderScene scene, Vector3 eye, float far)
+    {
+        var settings = world.Settings;
+        var light = scene.MainLight;
+        var lightDir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1, 0.4f));
+        var lightColor = light == null ? Vector3.Zero : RaylibConvert.Rgb(light.color, light.intensity);
+        var ambient = RaylibConvert.Rgb(settings.ambient_color, settings.ambient_intensity);
+        float fogEnd = MathF.Min(far, 420f);
+        shader.SetScene(lightDir, lightColor, ambient, RaylibConvert.Rgb(settings.background_color), eye, fogEnd * 0.4f, fogEnd);
+    }
+
+    private void DrawTerrains(World world, Frustum frustum, ref FrameStats stats)
+    {
+        terrainList.Clear();
+        terrainList.AddRange(world.FindComponents<Terrain>());
+        meshes.DropTerrainsExcept(terrainList);
+        shader.SetSurface(-1, lit: true, premultiply: false);
+        shader.SetColor(Engine.Color.White);
+        instanceBuffer[0] = Matrix4x4.Identity;
+        foreach (var terrain in terrainList)
+        {
+            if (terrain.Field == null || !terrain.IsActiveAndEnabled) continue;
+            foreach (var chunk in meshes.Get(terrain))
+            {
+                if (!frustum.IntersectsSphere(chunk.Centre, chunk.Radius)) { stats.Culled++; continue; }
+                Raylib.DrawMeshInstanced(chunk.Mesh, shader.Material, instanceBuffer, 1);
+                stats.DrawCalls++;
+                stats.Triangles += chunk.Mesh.TriangleCount;
+            }
+        }
+    }
+
+    private void CollectRenderers(RenderScene scene, Frustum frustum, Vector3 eye, ref FrameStats stats)
+    {
+        foreach (var batch in batches.Values) batch.Instances.Clear();
+        blended.Clear();
+        foreach (var r in scene.Renderers)
+        {
+            if (r.model == null || r.IsDestroyed) continue;
+            var (centre, radius) = r.WorldBounds;
+            if (!frustum.IntersectsSphere(centre, radius)) { stats.Culled++; continue; }
+            stats.Objects++;
+            float distance = Vector3.Distance(eye, centre);
+            foreach (var piece in meshes.Get(r.model))
+            {
+                var material = r.GetMaterial(piece.Slot);
+                if (material == null) continue;
+                var world = r.GetAnchor(piece.Group).WorldMatrix;
+                if (material.IsBlended)
+                {
+                    if (material.color.a > 0.001f) blended.Add(new Blended(piece.Mesh, material, world, distance));
+                    continue;
+                }
+                var key = new BatchKey(piece.Mesh.VaoId, material.color, material.blend_mode,
+                    material.blend_mode == BlendMode.Cutout ? material.alpha_cutoff : -1, material.IsLit, material.RenderQueue);
+                if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(piece.Mesh);
+                batch.Instances.Add(RaylibConvert.ToRaylib(world));
+            }
+        }
+    }
+
+    private void DrawBatches(ref FrameStats stats)
+    {
+        batchOrder.Clear();
+        foreach (var kv in batches)
+            if (kv.Value.Instances.Count > 0) batchOrder.Add(kv);
+        batchOrder.Sort((a, b) => a.Key.Queue.CompareTo(b.Key.Queue));
+        foreach (var (key, batch) in batchOrder)
+        {
+            var instances = batch.Instances;
+            shader.SetSurface(key.Cutoff, key.Lit, premultiply: false);
+            shader.SetColor(key.Color with { a = key.Mode == BlendMode.Cutout ? key.Color.a : 1 });
+            if (instanceBuffer.Length < instances.Count) instanceBuffer = new Matrix4x4[Math.Max(instances.Count, instanceBuffer.Length * 2)];
+            instances.CopyTo(instanceBuffer);
+            Raylib.DrawMeshInstanced(batch.Mesh, shader.Material, instanceBuffer, instances.Count);
+            stats.DrawCalls++;
+            stats.Instances += instances.Count;
+            stats.Triangles += batch.Mesh.TriangleCount * instances.Count;
+        }
+        // drop batches that stayed empty, so meshes of objects long gone do not pile up
+        if (batches.Count > 4 * Math.Max(16, batchOrder.Count))
+            foreach (var k in batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+    }
+
+    private void DrawBlended(ref FrameStats stats)
+    {
+        if (blended.Count == 0) return;
+        blended.Sort((a, b) =>
+        {
+            int q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            return q != 0 ? q : b.Distance.CompareTo(a.Distance); // far first
+        });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        BlendMode? current = null;
+        foreach (var item in blended)
+        {
+            if (current != item.Material.blend_mode)
+            {
+                if (current != null) Raylib.EndBlendMode();
+                current = item.Material.blend_mode;
+                Raylib.BeginBlendMode(current == BlendMode.Transparent ? Raylib_cs.BlendMode.AlphaPremultiply : Raylib_cs.BlendMode.Alpha);
+            }
+            shader.SetSurface(-1, item.Material.IsLit, premultiply: current == BlendMode.Transparent);
+            shader.SetColor(item.Material.color);
+            instanceBuffer[0] = RaylibConvert.ToRaylib(item.Transform);
+            Raylib.DrawMeshInstanced(item.Mesh, shader.Material, instanceBuffer, 1);
+            stats.DrawCalls++;
+            stats.Instances++;
+            stats.Triangles += item.Mesh.TriangleCount;
+        }
+        if (current != null) Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawDebugLines()
+    {
+        if (!DebugDraw.Enabled) return;
+        foreach (var (a, b, color) in DebugDraw.Lines)
+            Raylib.DrawLine3D(a, b, RaylibConvert.ToRaylib(color));
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shader.Dispose();
+    }
+}
+
+public struct FrameStats
+{
+    public int DrawCalls;
+    public int Instances;
+    public int Objects;
+    public int Culled;
+    public long Triangles;
+}
