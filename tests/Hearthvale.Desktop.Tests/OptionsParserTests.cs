@@ -1,0 +1,77 @@
+namespace Hearthvale.Desktop.Tests;
+
+public class OptionsParserTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = OptionsParser.Parse(new[] { "--scene", "meadow", "--seed", "42", "--frames", "90", "--screenshot", "/tmp/a b.png",
+            "--fixed-dt", "0.02", "--windowed", "800x600", "--report-frame-time", "--debug" });
+        Assert.Equal("meadow", o.Scene);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(90, o.Frames);
+        Assert.Equal("/tmp/a b.png", o.ScreenshotPath);
+        Assert.Equal(0.02f, o.FixedDeltaTime);
+        Assert.Equal((800, 600), (o.Width, o.Height));
+        Assert.True(o.ReportFrameTime);
+        Assert.True(o.Debug);
+    }
+
+    [Fact]
+    public void Defaults_open_the_valley_at_1280_by_720_until_closed()
+    {
+        var o = OptionsParser.Parse(Array.Empty<string>());
+        Assert.Equal("valley", o.Scene);
+        Assert.Equal((1280, 720), (o.Width, o.Height));
+        Assert.Equal(0, o.Frames);
+        Assert.Null(o.Seed);
+        Assert.Null(o.FixedDeltaTime);
+        Assert.Null(o.ScreenshotPath);
+    }
+
+    [Fact]
+    public void Values_may_follow_an_equals_sign()
+    {
+        var o = OptionsParser.Parse(new[] { "--scene=meadow", "--windowed=1920X1080" });
+        Assert.Equal("meadow", o.Scene);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fly'", "--fly")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--seed expects a whole number", "--seed", "x")]
+    [InlineData("--frames must not be negative", "--frames", "-1")]
+    [InlineData("--fixed-dt expects a positive number", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt expects a positive number", "--fixed-dt", "NaN")]
+    [InlineData("--windowed expects WIDTHxHEIGHT", "--windowed", "1280")]
+    [InlineData("--windowed expects WIDTHxHEIGHT", "--windowed", "0x0")]
+    [InlineData("--windowed expects WIDTHxHEIGHT", "--windowed", "-5x100")]
+    [InlineData("--debug takes no value", "--debug=yes")]
+    public void Mistakes_are_refused_with_a_message_naming_the_option(string message, params string[] args)
+    {
+        var e = Assert.Throws<OptionsException>(() => OptionsParser.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var help = OptionsParser.Help();
+        foreach (var name in new[] { "--scene", "--seed", "--frames", "--screenshot", "--fixed-dt", "--windowed" })
+            Assert.Contains(name, help);
+    }
+
+    [Fact]
+    public void A_first_argument_naming_a_command_runs_that_command_with_the_rest()
+    {
+        string[]? got = null;
+        Commands.Table["echo-test"] = a => { got = a; return 7; };
+        try
+        {
+            Assert.Equal(7, Commands.Run(new[] { "echo-test", "file.colony", "--x" }));
+            Assert.Equal(new[] { "file.colony", "--x" }, got);
+        }
+        finally { Commands.Table.Remove("echo-test"); }
+    }
+}
