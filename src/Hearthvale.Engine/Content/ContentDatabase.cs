@@ -398,12 +398,11 @@ public sealed class ContentDatabase
         EnsureData();
         foreach (var f in ListFiles("templates")) LoadTemplate(f);
         foreach (var f in ListFiles("scenes")) LoadScene(Path.GetFileNameWithoutExtension(f));
-        if (assetTypeForFolder != null)
-            foreach (var top in new[] { "models", "ui" })
-            {
-                var type = assetTypeForFolder(top);
-                if (type != null) foreach (var f in ListFiles(top)) LoadAsset(type, f);
-            }
+        foreach (var top in new[] { "models", "ui" })
+        {
+            var type = assetTypeForFolder?.Invoke(top) ?? (top == "models" ? typeof(Model) : null);
+            if (type != null) foreach (var f in ListFiles(top)) LoadAsset(type, f);
+        }
         return errors;
     }
 }
