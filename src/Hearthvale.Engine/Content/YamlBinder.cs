@@ -139,6 +139,15 @@ public sealed class YamlBinder
                 value = new Color(fc[0], fc[1], fc[2], fc.Length == 4 ? fc[3] : 1f);
                 return true;
             }
+            if (type == typeof(AudioClip))
+            {
+                if (IsNull(node)) return true;
+                var name = Scalar(node);
+                if (name == null) return Fail(ctx, node, field, "expected the name of a sound");
+                if (!ctx.ResolveData) return true;
+                value = AudioClips.Find(name, content, out var why);
+                return value != null || Fail(ctx, node, field, why);
+            }
             if (type == typeof(Template) || (typeof(Asset).IsAssignableFrom(type) && !typeof(DataAsset).IsAssignableFrom(type)))
             {
                 if (IsNull(node)) return true;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Hearthvale.Engine;
 
 namespace Hearthvale;
@@ -6,6 +7,13 @@ namespace Hearthvale;
 /// then kept. Authored data names clips with these strings ("chop", "music_meadow").
 public static class SoundLibrary
 {
+    private static readonly Dictionary<string, MusicStyle> Pieces = new()
+    {
+        ["music_meadow"] = MusicStyles.Meadow,
+        ["music_evening"] = MusicStyles.Evening,
+        ["music_dawn"] = MusicStyles.Dawn,
+    };
+
     private static readonly Dictionary<string, Func<SynthBuffer>> Makers = new()
     {
         ["ui_click"] = () => SynthEffects.UiClick(101),
@@ -21,33 +29,54 @@ public static class SoundLibrary
         ["death"] = () => SynthEffects.Death(302),
         ["footstep"] = () => SynthEffects.Footstep(401),
         ["footstep_2"] = () => SynthEffects.Footstep(402),
-        ["music_meadow"] = () => SynthMusic.Render(MusicStyles.Meadow),
-        ["music_evening"] = () => SynthMusic.Render(MusicStyles.Evening),
-        ["music_dawn"] = () => SynthMusic.Render(MusicStyles.Dawn),
     };
 
     private static readonly Dictionary<string, AudioClip> Cache = new();
     private static readonly HashSet<string> Reported = new();
 
-    public static IReadOnlyCollection<string> Names => Makers.Keys;
+    /// Content names clips by these names ("music_playlist: [music_meadow]"). Registered as soon as the game's
+    /// code is loaded, so any content read after that, in the game or in tests, finds them.
+#pragma warning disable CA2255 // deliberate: there is no earlier place every host of the game passes through
+    [ModuleInitializer]
+    internal static void RegisterWithContent() => AudioClips.AddProvider(Find);
+#pragma warning restore CA2255
 
-    public static IEnumerable<string> MusicNames => Makers.Keys.Where(n => n.StartsWith("music_", StringComparison.Ordinal));
+    public static IEnumerable<string> Names => Makers.Keys.Concat(Pieces.Keys);
 
-    public static bool Has(string? name) => name != null && Makers.ContainsKey(name);
+    public static IEnumerable<string> MusicNames => Pieces.Keys;
+
+    public static bool Has(string? name) => name != null && (Makers.ContainsKey(name) || Pieces.ContainsKey(name));
 
     /// The clip of that name, or null (with one warning per name) when there is none.
     public static AudioClip? Get(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        var clip = Find(name);
+        if (clip == null && Reported.Add(name)) Log.Warning($"No sound named '{name}'");
+        return clip;
+    }
+
+    /// Music is only rendered when something first needs its samples (the sound device, mostly);
+    /// effects are cheap and made at once.
+    private static AudioClip? Find(string name)
+    {
         if (Cache.TryGetValue(name, out var clip)) return clip;
-        if (!Makers.TryGetValue(name, out var make))
+        if (Makers.TryGetValue(name, out var make)) clip = make().ToClip(name);
+        else if (Pieces.TryGetValue(name, out var style))
         {
-            if (Reported.Add(name)) Log.Warning($"No sound named '{name}'");
-            return null;
+            int frames = (int)MathF.Round(SynthMusic.LengthSeconds(style) * SynthMusic.SampleRate);
+            clip = new AudioClip(name, frames, SynthMusic.SampleRate, 1, () => SynthMusic.Render(style).ToClip(name).Samples);
         }
-        clip = make().ToClip(name);
+        else return null;
         Cache[name] = clip;
         return clip;
+    }
+
+    /// Makes every clip's samples now, on a worker thread, so the first play does not wait.
+    public static Task WarmUpAsync(IEnumerable<string>? names = null)
+    {
+        var clips = (names ?? Names).Select(Get).Where(c => c != null).ToList();
+        return Task.Run(() => { foreach (var c in clips) _ = c!.WavBytes; });
     }
 }
 

@@ -80,3 +80,32 @@ public class WavTests
     public void Float_samples_are_clipped_into_range(float value, short expected) =>
         Assert.Equal(expected, Wav.ToPcm16(value));
 }
+
+public sealed class ClipFilesTests : IDisposable
+{
+    private readonly string root = Directory.CreateTempSubdirectory("hv-clips").FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    public sealed class Speaker : DataAsset
+    {
+        public AudioClip? sound;
+    }
+
+    [Fact]
+    public void A_wav_file_under_content_binds_and_a_damaged_one_is_reported()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "sounds"));
+        File.WriteAllBytes(Path.Combine(root, "sounds/knock.wav"), Wav.Encode(new short[] { 1, 2, 3 }, 8000, 1));
+        File.WriteAllBytes(Path.Combine(root, "sounds/bad.wav"), "not audio"u8.ToArray());
+        var content = new ContentDatabase(root);
+        content.AddVirtualFile("data/s/a.yaml", "type: Speaker\nid: a\nsound: sounds/knock.wav\n");
+        content.AddVirtualFile("data/s/b.yaml", "type: Speaker\nid: b\nsound: sounds/bad.wav\n");
+        content.AddVirtualFile("data/s/c.yaml", "type: Speaker\nid: c\nsound: sounds/missing.wav\n");
+        Assert.Equal(new short[] { 1, 2, 3 }, content.GetData<Speaker>("a")!.sound!.Samples);
+        Assert.Null(content.GetData<Speaker>("b")!.sound);
+        Assert.Null(content.GetData<Speaker>("c")!.sound);
+        Assert.Contains(content.Errors, e => e.File.EndsWith("b.yaml") && e.Field == "sound" && e.Message.Contains("not a WAV file"));
+        Assert.Contains(content.Errors, e => e.File.EndsWith("c.yaml") && e.Message.Contains("no sound file"));
+    }
+}

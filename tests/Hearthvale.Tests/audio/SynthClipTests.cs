@@ -141,3 +141,45 @@ public class SynthClipTests
         Assert.Single(Log.Recent, e => e.Message.Contains("no_such_sound"));
     }
 }
+
+public class ClipNamesInContentTests
+{
+    [Fact]
+    public void Content_names_clips_and_a_wrong_name_is_reported_with_its_file()
+    {
+        var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        content.AddVirtualFile("data/test/tunes.yaml", "type: GameData\nid: tunes\nmusic_playlist: [music_meadow, music_dawn]\n");
+        content.AddVirtualFile("data/test/broken.yaml", "type: GameData\nid: broken\nmusic_playlist: [music_meadow, no_such_tune]\n");
+        var tunes = content.GetData<GameData>("tunes")!;
+        Assert.Equal(new[] { "music_meadow", "music_dawn" }, tunes.music_playlist.Select(c => c.Name));
+        Assert.Same(SoundLibrary.Get("music_meadow"), tunes.music_playlist[0]);
+        var error = Assert.Single(content.Errors, e => e.File.Contains("broken.yaml"));
+        Assert.Contains("no_such_tune", error.Message);
+        Assert.Equal(3, error.Line);
+    }
+
+    [Fact]
+    public void The_games_playlist_names_calm_pieces()
+    {
+        var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        var game = content.LoadAll<GameData>().First();
+        Assert.True(game.music_playlist.Length >= 2);
+        Assert.All(game.music_playlist, c => Assert.StartsWith("music_", c.Name));
+        Assert.DoesNotContain(content.Errors, e => e.Field.Contains("music"));
+    }
+
+    [Fact]
+    public void Music_is_rendered_only_when_its_samples_are_needed()
+    {
+        var style = new MusicStyle { name = "lazy_test", seed = 3, bpm = 120, progression = new[] { 0, 4, 5, 3 } };
+        int renders = 0;
+        int frames = (int)MathF.Round(SynthMusic.LengthSeconds(style) * SynthMusic.SampleRate);
+        var clip = new AudioClip("lazy", frames, SynthMusic.SampleRate, 1, () => { renders++; return SynthMusic.Render(style).ToClip("x").Samples; });
+        Assert.Equal(8f, clip.Length, 3);
+        Assert.False(clip.IsMade);
+        Assert.Equal(0, renders);
+        Assert.Equal(frames, clip.Samples.Length);
+        _ = clip.WavBytes;
+        Assert.Equal(1, renders);
+    }
+}
