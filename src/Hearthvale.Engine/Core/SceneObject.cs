@@ -134,6 +134,12 @@ public sealed class SceneObject
         World?.ScheduleDestroy(this, delay);
     }
 
+    /// Destroys the object at once, inside the frame (an object that learns at start-up it should not exist).
+    public void DestroyImmediate()
+    {
+        DestroyNow();
+    }
+
     internal void DestroyNow()
     {
         if (IsDestroyed) return;

@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// Makes a world object pickable by the player and findable by other code: the registry of pickable
+/// objects, the current selection, group tags, nearest/random/by-group queries, and the one place an
+/// object is killed or removed for good.
+public class Selectable : Component
+{
+    public float selection_size = 5;
+    public int select_priority;
+    public GroupData[] groups = Array.Empty<GroupData>();
+    public SceneObject? outline;
+
+    public Transform? transf;
+    public SceneObject? select_fx;
+    public bool selected;
+    public bool outlined;
+    public bool removed;
+    public bool selection_active = true;
+
+    public Action? onSelect;
+    public Action? onUnselect;
+    public Action? onRemove;
+    public static Action? onSelectAny;
+
+    public CSObject? colonist;
+    public UniqueID? uid;
+
+    private static readonly List<Selectable> select_list = new();
+    private static readonly List<Selectable> selected_list = new();
+
+    public new Transform Transform => transf ?? base.Transform;
+    public string UID => uid != null ? uid.uid : "";
+    public Vector3 Position => Transform.Position;
+
+    protected override void OnCreate()
+    {
+        select_list.Add(this);
+        transf = base.Transform;
+        var cs = GetComponent<CSObject>();
+        colonist = cs != null && cs.IsColonist ? cs : null;
+        uid = GetComponent<UniqueID>();
+        SetOutline(false);
+        CreateSelectionCircle();
+    }
+
+    protected override void OnStart()
+    {
+        if (uid != null && uid.HasUID() && SaveData.Get() is { } save && save.IsObjectRemoved(uid.uid))
+            Object.DestroyImmediate();
+    }
+
+    protected override void OnDestroy()
+    {
+        select_list.Remove(this);
+        selected_list.Remove(this);
+    }
+
+    private void CreateSelectionCircle()
+    {
+        var assets = AssetData.Get();
+        if (assets?.selection_fx == null || assets.selection_circle == null) return;
+        select_fx = World.Instantiate(assets.selection_circle, parent: Object);
+        select_fx.Transform.LocalPosition = Vector3.Zero;
+        select_fx.Transform.LocalRotation = Quaternion.Identity;
+        select_fx.Transform.LocalScale = new Vector3(selection_size);
+        select_fx.SetActive(false);
+    }
+
+    // --- selection ---
+
+    public void Select()
+    {
+        if (selected) return;
+        selected = true;
+        if (!selected_list.Contains(this)) selected_list.Add(this);
+        if (select_fx != null && !select_fx.ActiveSelf) select_fx.SetActive(true);
+        onSelect?.Invoke();
+        onSelectAny?.Invoke();
+    }
+
+    public void Unselect()
+    {
+        if (!selected) return;
+        selected = false;
+        selected_list.Remove(this);
+        if (select_fx != null && select_fx.ActiveSelf) select_fx.SetActive(false);
+        onUnselect?.Invoke();
+    }
+
+    public void SetOutline(bool outline_on)
+    {
+        outlined = outline_on;
+        if (outline != null && !outline.IsDestroyed && outline.ActiveSelf != outline_on) outline.SetActive(outline_on);
+    }
+
+    public bool IsSelected() => selected;
+    public bool IsOutlined() => outlined;
+    public int GetSelectionIndex() => selected_list.IndexOf(this);
+
+    public bool HasGroup(GroupData? group)
+    {
+        if (group == null) return true;
+        foreach (var g in groups)
+            if (g == group) return true;
+        return false;
+    }
+
+    /// Inside the parallelogram spanned from rect_origin by rect_front and rect_side.
+    public bool IsInsideBox(Vector3 rect_origin, Vector3 rect_front, Vector3 rect_side)
+    {
+        var p = Position;
+        var d = p - rect_origin;
+        var far = rect_origin + rect_front + rect_side;
+        if (d.Length() > (rect_front + rect_side).Length()) return false;
+        if (Vector3.Dot(d, rect_front) < 0 || Vector3.Dot(d, rect_side) < 0) return false;
+        var back = far - p;
+        return Vector3.Dot(back, rect_side) >= 0 && Vector3.Dot(back, rect_front) >= 0;
+    }
+
+    public bool IsInRange(Vector3 pos, float range) => Vector3.Distance(pos, Position) < range;
+
+    // --- leaving the game ---
+
+    public void Kill(float delay = 0)
+    {
+        var destruct = GetComponent<IDestructible>();
+        if (destruct != null) destruct.Kill();
+        else Remove(delay);
+    }
+
+    /// Removes the object for good: its records go and its id is marked removed, so it stays gone after a reload.
+    public void Remove(float delay = 0)
+    {
+        if (removed) return;
+        removed = true;
+        SaveData.Get()?.RemoveAll(UID);
+        uid?.RemoveAllSubUIDs();
+        onRemove?.Invoke();
+        Object.Destroy(delay);
+    }
+
+    public void DoSelectFX()
+    {
+        if (IsDestroyed) return;
+        StartRoutine(Blink());
+    }
+
+    private IEnumerator Blink()
+    {
+        SetCircle(false);
+        yield return new WaitSeconds(0.1);
+        SetCircle(true);
+        yield return new WaitSeconds(0.2);
+        SetCircle(false);
+        yield return new WaitSeconds(0.2);
+        SetCircle(true);
+        yield return new WaitSeconds(0.2);
+        SetCircle(selected);
+    }
+
+    private void SetCircle(bool visible)
+    {
+        if (select_fx != null && !select_fx.IsDestroyed) select_fx.SetActive(visible);
+    }
+
+    // --- registry queries ---
+
+    public static void SelectAll(Vector3 rect_origin, Vector3 rect_front, Vector3 rect_side)
+    {
+        var inside = new List<Selectable>();
+        int best = int.MinValue;
+        foreach (var s in select_list)
+        {
+            if (!s.IsInsideBox(rect_origin, rect_front, rect_side)) continue;
+            inside.Add(s);
+            best = Math.Max(best, s.select_priority);
+        }
+        foreach (var s in inside)
+            if (s.select_priority >= best) s.Select();
+    }
+
+    public static void UnselectAll()
+    {
+        foreach (var s in select_list.ToArray()) s.Unselect();
+    }
+
+    public static void SetOutlineAll(bool outline_on)
+    {
+        foreach (var s in select_list) s.SetOutline(outline_on);
+    }
+
+    public static Selectable? Get(string uid)
+    {
+        foreach (var s in select_list)
+            if (s.UID == uid) return s;
+        return null;
+    }
+
+    public static Selectable? GetNearest(Vector3 pos, float range = 999) => GetNearest(null, pos, range);
+
+    public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range = 999)
+    {
+        Selectable? nearest = null;
+        float best = range;
+        foreach (var s in select_list)
+        {
+            if (!s.selection_active || !s.HasGroup(group)) continue;
+            float d = Vector3.Distance(s.Position, pos);
+            if (d < best)
+            {
+                best = d;
+                nearest = s;
+            }
+        }
+        return nearest;
+    }
+
+    public static Selectable? GetNearestBySize(Vector3 pos, float range = 999)
+    {
+        var s = GetNearest(pos, range);
+        if (s != null && s.selection_active && Vector3.Distance(s.Position, pos) < s.selection_size) return s;
+        return null;
+    }
+
+    public static Selectable? GetRandom(GroupData? group)
+    {
+        var all = GetAllGroup(group);
+        return all.Count == 0 ? null : all[Rand.Range(0, all.Count)];
+    }
+
+    public static List<Selectable> GetRandom(GroupData? group, int quantity)
+    {
+        var pool = GetAllGroup(group);
+        var picked = new List<Selectable>();
+        while (picked.Count < quantity && pool.Count > 0)
+        {
+            int i = Rand.Range(0, pool.Count);
+            picked.Add(pool[i]);
+            pool.RemoveAt(i);
+        }
+        return picked;
+    }
+
+    public static List<Selectable> GetAllGroup(GroupData? group)
+    {
+        var list = new List<Selectable>();
+        foreach (var s in select_list)
+            if (s.HasGroup(group)) list.Add(s);
+        return list;
+    }
+
+    public static int GetSelectionCount() => selected_list.Count;
+
+    public static bool IsColonistSelected()
+    {
+        foreach (var s in selected_list)
+            if (s.colonist != null) return true;
+        return false;
+    }
+
+    public static List<Selectable> GetAllSelected() => selected_list;
+    public static List<Selectable> GetAll() => select_list;
+    public static List<Selectable> GetAllActive() => select_list;
+}
