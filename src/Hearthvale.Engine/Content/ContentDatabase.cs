@@ -1,4 +1,3 @@
-using System.Reflection;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -19,7 +18,6 @@ public sealed class ContentDatabase
     private readonly List<ContentError> errors = new();
     private bool dataLoaded;
     private bool dataLoading;
-    private Dictionary<string, Type>? componentTypes;
 
     public ContentDatabase(string root)
     {
@@ -125,29 +123,7 @@ public sealed class ContentDatabase
 
     // --- component types ---
 
-    public Type? ResolveComponentType(string name)
-    {
-        if (componentTypes == null || !componentTypes.ContainsKey(name)) ScanComponentTypes();
-        return componentTypes!.TryGetValue(name, out var t) ? t : null;
-    }
-
-    private void ScanComponentTypes()
-    {
-        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-            {
-                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (t.FullName != null) map[t.FullName] = t;
-                map.TryAdd(t.Name, t);
-            }
-        }
-        componentTypes = map;
-    }
+    public Type? ResolveComponentType(string name) => TypeDirectory<Component>.Find(name);
 
     // --- templates ---
 
@@ -342,8 +318,6 @@ public sealed class ContentDatabase
         }
     }
 
-    private static Dictionary<string, Type>? dataTypes;
-
     // "class" names the kind when the asset has a field of its own called "type" (a need's type, say).
     private static string ClassKey(YamlMappingNode map) => map.Children.ContainsKey(new YamlScalarNode("class")) ? "class" : "type";
 
@@ -368,27 +342,7 @@ public sealed class ContentDatabase
         return asset;
     }
 
-    private static Type? ResolveDataType(string name)
-    {
-        if (dataTypes == null || !dataTypes.ContainsKey(name))
-        {
-            var map = new Dictionary<string, Type>(StringComparer.Ordinal);
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                foreach (var t in types)
-                {
-                    if (t.IsAbstract || !typeof(DataAsset).IsAssignableFrom(t)) continue;
-                    if (t.FullName != null) map[t.FullName] = t;
-                    map.TryAdd(t.Name, t);
-                }
-            }
-            dataTypes = map;
-        }
-        return dataTypes.TryGetValue(name, out var type) ? type : null;
-    }
+    private static Type? ResolveDataType(string name) => TypeDirectory<DataAsset>.Find(name);
 
     /// Loads every data asset, template, scene and model; returns the errors found (the clean-content test).
     public IReadOnlyList<ContentError> LoadEverything(Func<string, Type?>? assetTypeForFolder = null)
