@@ -17,7 +17,7 @@ public static class Program
         {
             foreach (var (benchName, run) in Benches)
             {
-                output.WriteLine($"# {benchName}");
+                output.WriteLine($"bench: {benchName}");
                 run(output);
             }
             return 0;

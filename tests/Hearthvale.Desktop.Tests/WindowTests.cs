@@ -66,6 +66,14 @@ public class WindowTests : IDisposable
                 position: [0, -2.5, 0]
                 components:
                   - { type: MeshRenderer, model: models/cube.yaml, materials: [ { color: [1, 1, 0, 0.5], blend_mode: Fade } ] }
+              - name: Hidden
+                position: [3, -2.5, 0]
+                components:
+                  - { type: MeshRenderer, model: models/cube.yaml, materials: [ { color: [1, 0, 1, 0.3], blend_mode: Cutout } ] }
+              - name: Solid
+                position: [-3, -2.5, 0]
+                components:
+                  - { type: MeshRenderer, model: models/cube.yaml, materials: [ { color: [1, 1, 1, 0.2] } ] }
             """);
         var shot = Path.Combine(dir, "axes.png");
         var run = DesktopProcess.Run(new[] { "--scene", "axes", "--frames", "3", "--screenshot", shot },
@@ -85,6 +93,22 @@ public class WindowTests : IDisposable
         Assert.InRange(fr, 80, 170);
         Assert.InRange(fg, 80, 170);
         Assert.InRange(fb, 0, 40);
+        // cut-out below its cut-off is not drawn; opaque ignores alpha
+        Assert.Equal(0, Count(png, (r, g, b) => r > 100 && b > 100 && g < 50));
+        var (sr, sg, sb) = png[396, 563];
+        Assert.True(sr > 170 && sg > 170 && sb > 170, $"the opaque box should be solid white, got {(sr, sg, sb)}");
+    }
+
+    private static int Count(PngImage png, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (match(r, g, b)) n++;
+            }
+        return n;
     }
 
     [Fact]

@@ -27,6 +27,8 @@ public sealed class InputBridge
         }
     }
 
+    private readonly List<Key> pressedQueue = new();
+
     public void Feed(InputState input)
     {
         bool focused = Raylib.IsWindowFocused();
@@ -37,28 +39,43 @@ public sealed class InputBridge
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
 
+        pressedQueue.Clear();
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            pressedQueue.Add(KeyMap.ToKey(k));
+        ApplyKeys(input, pressedQueue, key =>
         {
-            var key = KeyMap.ToKey(k);
-            if (key == Key.None) continue;
-            if (input.GetKey(key)) input.KeyUp(key); // pressed again before we saw it let go
-            input.KeyDown(key);
-        }
-        foreach (var (key, raylibKeys) in sources)
-        {
-            bool down = false;
-            foreach (var rk in raylibKeys) down |= Raylib.IsKeyDown(rk);
-            if (down && !input.GetKey(key)) input.KeyDown(key);
-            else if (!down && input.GetKey(key)) input.KeyUp(key);
-        }
+            foreach (var rk in sources[key]) if (Raylib.IsKeyDown(rk)) return true;
+            return false;
+        }, sources.Keys);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
 
         foreach (var (raylib, ours) in Buttons)
+            ApplyButton(input, ours, Raylib.IsMouseButtonPressed(raylib), Raylib.IsMouseButtonDown(raylib));
+    }
+
+    /// Keys pressed since the last frame (in order, repeats allowed), then the keys down now:
+    /// a key pressed and already let go counts as pressed and released this frame.
+    public static void ApplyKeys(InputState input, IEnumerable<Key> pressedSinceLastFrame, Func<Key, bool> isDown, IEnumerable<Key> knownKeys)
+    {
+        foreach (var key in pressedSinceLastFrame)
         {
-            bool down = Raylib.IsMouseButtonDown(raylib);
-            if (Raylib.IsMouseButtonPressed(raylib) || (down && !input.GetMouseButton(ours))) input.ButtonDown(ours);
-            if (!down && input.GetMouseButton(ours)) input.ButtonUp(ours);
+            if (key == Key.None) continue;
+            if (input.GetKey(key)) input.KeyUp(key); // pressed again before we saw it let go
+            input.KeyDown(key);
         }
+        foreach (var key in knownKeys)
+        {
+            bool down = isDown(key);
+            if (down && !input.GetKey(key)) input.KeyDown(key);
+            else if (!down && input.GetKey(key)) input.KeyUp(key);
+        }
+    }
+
+    /// One mouse button from its press edge and its state now.
+    public static void ApplyButton(InputState input, MouseButton button, bool pressedEdge, bool down)
+    {
+        if (pressedEdge || (down && !input.GetMouseButton(button))) input.ButtonDown(button);
+        if (!down && input.GetMouseButton(button)) input.ButtonUp(button);
     }
 }

@@ -90,8 +90,7 @@ public sealed class MeshRenderer : Component
             var s = Transform.LossyScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             // Groups can move away from the root; a generous margin keeps animated parts from being culled.
-            bool grouped = model.parts.Any(p => p.group.Length > 0);
-            return (Transform.TransformPoint(c), r * scale * (grouped ? 1.5f : 1f));
+            return (Transform.TransformPoint(c), r * scale * (model.HasGroups ? 1.5f : 1f));
         }
     }
 

@@ -60,29 +60,32 @@ public sealed class Model : Asset, ICheckedAsset
     /// Names of the groups used by parts, in first-use order.
     public IEnumerable<string> Groups => parts.Select(p => p.group).Where(g => g.Length > 0).Distinct();
 
+    private (Vector3 centre, float radius)? bounds;
+    private bool? hasGroups;
+
+    /// True when some part hangs from a named group.
+    public bool HasGroups => hasGroups ??= parts.Any(p => p.group.Length > 0);
+
     /// Sphere around every part in model space (a part's unit shape fits a sphere of radius √3/2).
-    public (Vector3 centre, float radius) Bounds
+    /// Computed once: models are not changed after loading.
+    public (Vector3 centre, float radius) Bounds => bounds ??= ComputeBounds();
+
+    private (Vector3 centre, float radius) ComputeBounds()
     {
-        get
+        if (parts.Count == 0) return (Vector3.Zero, 0);
+        static float Reach(ModelPart p) => 0.5f * MathF.Max(MathF.Abs(p.scale.X), MathF.Max(MathF.Abs(p.scale.Y), MathF.Abs(p.scale.Z))) * 1.7321f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
         {
-            if (parts.Count == 0) return (Vector3.Zero, 0);
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var p in parts)
-            {
-                float r = 0.5f * MathF.Max(MathF.Abs(p.scale.X), MathF.Max(MathF.Abs(p.scale.Y), MathF.Abs(p.scale.Z))) * 1.7321f;
-                min = Vector3.Min(min, p.position - new Vector3(r));
-                max = Vector3.Max(max, p.position + new Vector3(r));
-            }
-            var centre = (min + max) / 2;
-            float radius = 0;
-            foreach (var p in parts)
-            {
-                float r = 0.5f * MathF.Max(MathF.Abs(p.scale.X), MathF.Max(MathF.Abs(p.scale.Y), MathF.Abs(p.scale.Z))) * 1.7321f;
-                radius = MathF.Max(radius, Vector3.Distance(centre, p.position) + r);
-            }
-            return (centre, radius);
+            float r = Reach(p);
+            min = Vector3.Min(min, p.position - new Vector3(r));
+            max = Vector3.Max(max, p.position + new Vector3(r));
         }
+        var centre = (min + max) / 2;
+        float radius = 0;
+        foreach (var p in parts) radius = MathF.Max(radius, Vector3.Distance(centre, p.position) + Reach(p));
+        return (centre, radius);
     }
 
     void ICheckedAsset.Check(YamlMappingNode map, YamlBinder.Context ctx)
