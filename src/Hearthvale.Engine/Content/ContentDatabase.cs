@@ -344,19 +344,18 @@ public sealed class ContentDatabase
 
     private static Type? ResolveDataType(string name) => TypeDirectory<DataAsset>.Find(name);
 
-    /// Loads every data asset, template, scene and model; returns the errors found (the clean-content test).
-    public IReadOnlyList<ContentError> LoadEverything(Func<string, Type?>? assetTypeForFolder = null)
+    /// Loads every data asset, template and scene, and every file of the given asset folders
+    /// (e.g. "models" → Model); returns the errors found (the clean-content test).
+    public IReadOnlyList<ContentError> LoadEverything(IReadOnlyDictionary<string, Type>? assetFolders = null)
     {
         Reload();
         errors.Clear();
         EnsureData();
         foreach (var f in ListFiles("templates")) LoadTemplate(f);
         foreach (var f in ListFiles("scenes")) LoadScene(Path.GetFileNameWithoutExtension(f));
-        foreach (var top in new[] { "models", "ui" })
-        {
-            var type = assetTypeForFolder?.Invoke(top) ?? (top == "models" ? typeof(Model) : null);
-            if (type != null) foreach (var f in ListFiles(top)) LoadAsset(type, f);
-        }
+        if (assetFolders != null)
+            foreach (var (folder, type) in assetFolders)
+                foreach (var f in ListFiles(folder)) LoadAsset(type, f);
         return errors;
     }
 }

@@ -1,0 +1,49 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests;
+
+/// Broken content must never land: every file of content/ loads, every template builds and every
+/// scene runs a few frames without a single content message.
+public sealed class ContentIntegrityTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("hv-content-").FullName;
+
+    public ContentIntegrityTests()
+    {
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
+        Preferences.Reload();
+        SaveData.Unload();
+    }
+
+    public void Dispose()
+    {
+        SaveData.Unload();
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+        Directory.Delete(dataDir, true);
+    }
+
+    private static readonly Dictionary<string, Type> AssetFolders = new()
+    {
+        ["models"] = typeof(Model),
+        ["animations"] = typeof(AnimationClip),
+    };
+
+    [Fact]
+    public void All_content_loads_builds_and_runs_without_a_message()
+    {
+        var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        var errors = content.LoadEverything(AssetFolders);
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+
+        foreach (var scene in content.ListFiles("scenes").Select(Path.GetFileNameWithoutExtension))
+        {
+            using var host = new HeadlessHost(content);
+            host.LoadScene(scene!);
+            host.Step(3);
+            foreach (var template in content.ListFiles("templates"))
+                Assert.NotNull(host.World.Instantiate(template));
+            host.Step(3);
+        }
+        Assert.True(content.Errors.Count == 0, string.Join("\n", content.Errors));
+    }
+}
