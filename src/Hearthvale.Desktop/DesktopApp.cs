@@ -39,6 +39,7 @@ public sealed class DesktopApp
         }
 
         var world = new World(content);
+        TheGame.start_speed_multiplier = options.Speed;
         world.LoadScene(options.Scene);
         DebugDraw.Enabled = options.Debug;
         using var renderer = new SceneRenderer();
@@ -68,6 +69,7 @@ public sealed class DesktopApp
             DebugDraw.CollectFrame();
             renderer.Draw(world, window.Width, window.Height);
             DebugDraw.Clear();
+            DrawFade(world, window.Width, window.Height);
             DrawOverlay(text, renderer, timer, world);
             if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
             if (last && options.ScreenshotPath != null && !Screenshot.Save(options.ScreenshotPath))
@@ -92,15 +94,25 @@ public sealed class DesktopApp
         return Commands.ExitOk;
     }
 
+    private static void DrawFade(World world, int width, int height)
+    {
+        var fade = world.FindService<ScreenFade>();
+        if (fade == null || fade.Opacity <= 0f) return;
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round(fade.Opacity * 255f)));
+    }
+
     private static void DrawOverlay(TextDrawer text, SceneRenderer renderer, FrameTimer timer, World world)
     {
-        if (!DebugDraw.Enabled) return;
-        var s = renderer.Stats;
-        var lines = new[]
+        // The clock line stands in for the HUD until it exists; F3 adds the renderer's figures.
+        var game = TheGame.Get();
+        var lines = new List<string>();
+        if (game != null) lines.Add(DevOverlay.Format(game, Raylib.GetFPS()));
+        if (DebugDraw.Enabled)
         {
-            $"{Raylib.GetFPS()} fps · {timer.LastFrameMs:0.0} ms · scene {world.SceneName}",
-            $"{s.Objects} objects drawn, {s.Culled} culled · {s.DrawCalls} draw calls · {s.Triangles / 1000.0:0.0}k triangles",
-        };
+            var s = renderer.Stats;
+            lines.Add($"{Raylib.GetFPS()} fps · {timer.LastFrameMs:0.0} ms · scene {world.SceneName}");
+            lines.Add($"{s.Objects} objects drawn, {s.Culled} culled · {s.DrawCalls} draw calls · {s.Triangles / 1000.0:0.0}k triangles");
+        }
         var pos = new Vector2(10, 8);
         foreach (var line in lines)
         {

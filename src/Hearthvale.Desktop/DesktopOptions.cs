@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     /// Start with the debug view (F3) on.
     public bool Debug { get; set; }
     public bool ShowHelp { get; set; }
+    /// Starting speed multiplier of the game clock; the scene's own when not given.
+    public float? Speed { get; set; }
 }
 
 /// Reads the command line. Every option is one row of the table below.
@@ -36,6 +38,7 @@ public static class OptionsParser
         new("--windowed", "WxH", "window size, e.g. 1280x720", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--report-frame-time", null, "print the mean frame times on exit", (o, _) => o.ReportFrameTime = true),
         new("--debug", null, "start with the debug view (F3) on", (o, _) => o.Debug = true),
+        new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 
@@ -77,6 +80,10 @@ public static class OptionsParser
     private static float PositiveFloat(string v, string name) =>
         float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
             ? f : throw new OptionsException($"{name} expects a positive number of seconds, got '{v}'");
+
+    private static float Multiplier(string v, string name) =>
+        float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f >= 0 && f <= 1000 && float.IsFinite(f)
+            ? f : throw new OptionsException($"{name} expects a multiplier from 0 to 1000, got '{v}'");
 
     private static (int, int) Size(string v)
     {

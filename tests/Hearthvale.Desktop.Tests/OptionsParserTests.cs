@@ -27,7 +27,15 @@ public class OptionsParserTests
         Assert.Null(o.Seed);
         Assert.Null(o.FixedDeltaTime);
         Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Speed);
     }
+
+    [Theory]
+    [InlineData("4", 4f)]
+    [InlineData("0", 0f)]
+    [InlineData("0.5", 0.5f)]
+    public void Speed_sets_the_starting_multiplier(string value, float expected) =>
+        Assert.Equal(expected, OptionsParser.Parse(new[] { "--speed", value }).Speed);
 
     [Fact]
     public void Values_may_follow_an_equals_sign()
@@ -48,6 +56,9 @@ public class OptionsParserTests
     [InlineData("--windowed expects WIDTHxHEIGHT", "--windowed", "0x0")]
     [InlineData("--windowed expects WIDTHxHEIGHT", "--windowed", "-5x100")]
     [InlineData("--debug takes no value", "--debug=yes")]
+    [InlineData("--speed expects a multiplier", "--speed", "-1")]
+    [InlineData("--speed expects a multiplier", "--speed", "fast")]
+    [InlineData("--speed expects a multiplier", "--speed", "Infinity")]
     public void Mistakes_are_refused_with_a_message_naming_the_option(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => OptionsParser.Parse(args));
