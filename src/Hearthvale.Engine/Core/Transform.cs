@@ -22,6 +22,8 @@ public sealed class Transform
     public int ChildCount => children.Count;
     /// Bumped on every change of this transform or an ancestor; lets caches (physics, rendering) skip unchanged objects.
     public int Version { get; private set; }
+    /// Bumped whenever any transform changes, so caches can tell at a glance that nothing moved.
+    internal static int AnyVersion;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalized(value); MarkDirty(); } }
@@ -141,6 +143,7 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
+        AnyVersion++;
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -1,0 +1,454 @@
+using System.Numerics;
+
+namespace Hearthvale.Engine;
+
+/// The colliders of a world and the queries asked of them. A uniform grid over the ground plane
+/// finds the few colliders near a ray or a box; shapes bigger than many cells (the terrain) are
+/// tested on every query instead. Colliders that moved are re-filed before each query.
+public sealed class PhysicsWorld : IFrameService
+{
+    public const int AllLayers = ~0;
+    private const int OversizedCellCount = 1024;
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> oversized = new();
+    private readonly List<Collider> triggers = new();
+    private readonly Dictionary<long, List<Collider>> cells = new();
+    private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
+    private readonly List<RaycastHit> hitScratch = new();
+    private float cellSize = 8f;
+    private int stamp;
+    private int syncedVersion = int.MinValue;
+    private long syncedFrame = -1;
+    private bool dirty = true;
+    private int gridMinX = int.MaxValue, gridMinZ = int.MaxValue, gridMaxX = int.MinValue, gridMaxZ = int.MinValue;
+    private World? world;
+
+    public PhysicsWorld() => DebugViews.Register();
+
+    /// Raised when an obstacle for navigation appears, moves, changes or goes.
+    public event Action<Collider>? ObstacleChanged;
+
+    public IReadOnlyList<Collider> Colliders => colliders;
+
+    /// Width of a broad-phase cell in world units; can only change while no collider is filed.
+    public float CellSize
+    {
+        get => cellSize;
+        set
+        {
+            if (colliders.Count > 0) throw new InvalidOperationException("the physics grid can only be resized while empty");
+            cellSize = value > 0.01f ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        }
+    }
+
+    public static PhysicsWorld? Current => World.Current?.GetService<PhysicsWorld>();
+
+    public static bool InMask(int layer, int mask) => (mask & (1 << (layer & 31))) != 0;
+
+    // --- filing ---
+
+    internal void Add(Collider c)
+    {
+        if (c.owner == this) return;
+        c.owner?.Remove(c);
+        world ??= c.World;
+        c.owner = this;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+        c.Refresh();
+        File(c);
+        if (c.is_trigger) AddTrigger(c);
+        c.registeredObstacle = c.IsNavObstacle;
+        dirty = true;
+        if (c.registeredObstacle) ObstacleChanged?.Invoke(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.owner != this) return;
+        int i = c.listIndex;
+        var last = colliders[^1];
+        colliders[i] = last;
+        last.listIndex = i;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.listIndex = -1;
+        Unfile(c);
+        RemoveTrigger(c);
+        c.owner = null;
+        dirty = true;
+        if (c.registeredObstacle)
+        {
+            c.registeredObstacle = false;
+            ObstacleChanged?.Invoke(c);
+        }
+    }
+
+    internal void NoteChanged() => dirty = true;
+
+    private void AddTrigger(Collider c)
+    {
+        if (c.triggerIndex >= 0) return;
+        c.triggerIndex = triggers.Count;
+        triggers.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        if (c.triggerIndex < 0) return;
+        var last = triggers[^1];
+        triggers[c.triggerIndex] = last;
+        last.triggerIndex = c.triggerIndex;
+        triggers.RemoveAt(triggers.Count - 1);
+        c.triggerIndex = -1;
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    private int CellOf(float v) => (int)MathF.Floor(v / cellSize);
+
+    private void File(Collider c)
+    {
+        var b = c.CachedBounds;
+        if (!float.IsFinite(b.Min.X) || !float.IsFinite(b.Max.X) || b.Min.X > b.Max.X) { c.inGrid = false; c.oversized = false; return; }
+        int x0 = CellOf(b.Min.X), x1 = CellOf(b.Max.X), z0 = CellOf(b.Min.Z), z1 = CellOf(b.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > OversizedCellCount)
+        {
+            c.oversized = true;
+            c.inGrid = true;
+            oversized.Add(c);
+            return;
+        }
+        c.oversized = false;
+        c.inGrid = true;
+        c.cellMinX = x0; c.cellMaxX = x1; c.cellMinZ = z0; c.cellMaxZ = z1;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                var key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Collider>(4);
+                list.Add(c);
+            }
+        gridMinX = Math.Min(gridMinX, x0); gridMaxX = Math.Max(gridMaxX, x1);
+        gridMinZ = Math.Min(gridMinZ, z0); gridMaxZ = Math.Max(gridMaxZ, z1);
+    }
+
+    private void Unfile(Collider c)
+    {
+        if (!c.inGrid) return;
+        c.inGrid = false;
+        if (c.oversized) { oversized.Remove(c); return; }
+        for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+            for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
+                if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+    }
+
+    /// Re-files colliders that moved or changed since the last query. Cheap when nothing moved.
+    public void Sync()
+    {
+        long frame = world?.Clock.FrameCount ?? 0;
+        if (!dirty && Transform.AnyVersion == syncedVersion && frame == syncedFrame) return;
+        dirty = false;
+        syncedVersion = Transform.AnyVersion;
+        syncedFrame = frame;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            bool moved = c.Refresh();
+            if (moved)
+            {
+                var b = c.CachedBounds;
+                bool sameCells = c.inGrid && !c.oversized && float.IsFinite(b.Min.X) &&
+                    CellOf(b.Min.X) == c.cellMinX && CellOf(b.Max.X) == c.cellMaxX &&
+                    CellOf(b.Min.Z) == c.cellMinZ && CellOf(b.Max.Z) == c.cellMaxZ;
+                if (!sameCells) { Unfile(c); File(c); }
+            }
+            if (c.is_trigger != c.triggerIndex >= 0)
+            {
+                if (c.is_trigger) AddTrigger(c); else RemoveTrigger(c);
+            }
+            bool obstacle = c.IsNavObstacle;
+            if (obstacle != c.registeredObstacle || (moved && obstacle))
+            {
+                c.registeredObstacle = obstacle;
+                ObstacleChanged?.Invoke(c);
+            }
+        }
+    }
+
+    // --- rays ---
+
+    private static bool Accepts(Collider c, int layerMask, bool includeTriggers) =>
+        (includeTriggers || !c.is_trigger) && (layerMask & (1 << c.Object.Layer)) != 0;
+
+    /// First collider along the ray. The ray runs along direction (normalized here) up to maxDistance.
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
+        var dir = direction / len;
+        Sync();
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = default;
+        int s = ++stamp;
+        foreach (var c in oversized)
+            TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
+        WalkCells(origin, dir, maxDistance, (list, tNext) =>
+        {
+            foreach (var c in list)
+            {
+                if (c.stamp == s) continue;
+                c.stamp = s;
+                TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
+            }
+            return bestCollider == null || best > tNext;
+        });
+        if (bestCollider == null) return false;
+        hit = new RaycastHit { point = origin + dir * best, normal = bestNormal, distance = best, collider = bestCollider };
+        return true;
+    }
+
+    private static void TestRay(Collider c, Vector3 origin, Vector3 dir, int layerMask, bool includeTriggers,
+        ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
+    {
+        if (!Accepts(c, layerMask, includeTriggers)) return;
+        var b = c.CachedBounds;
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        if (!b.RayRange(origin, inv, out var enter, out _) || enter > best) return;
+        if (c.RaycastShape(origin, dir, best, out var t, out var n) && (t < best || bestCollider == null))
+        {
+            best = t;
+            bestCollider = c;
+            bestNormal = n;
+        }
+    }
+
+    /// Every collider along the ray, nearest first.
+    public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var results = new List<RaycastHit>();
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return results;
+        var dir = direction / len;
+        Sync();
+        int s = ++stamp;
+        void Test(Collider c)
+        {
+            if (!Accepts(c, layerMask, includeTriggers)) return;
+            if (c.RaycastShape(origin, dir, maxDistance, out var t, out var n))
+                results.Add(new RaycastHit { point = origin + dir * t, normal = n, distance = t, collider = c });
+        }
+        foreach (var c in oversized) Test(c);
+        WalkCells(origin, dir, maxDistance, (list, _) =>
+        {
+            foreach (var c in list)
+            {
+                if (c.stamp == s) continue;
+                c.stamp = s;
+                Test(c);
+            }
+            return true;
+        });
+        results.Sort((a, b) => a.distance.CompareTo(b.distance));
+        return results;
+    }
+
+    /// The same first-hit query, testing every collider: the reference the grid is measured against.
+    public bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance >= 0)) return false;
+        var dir = direction / len;
+        Sync();
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        Vector3 bestNormal = default;
+        foreach (var c in colliders)
+            TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
+        if (bestCollider == null) return false;
+        hit = new RaycastHit { point = origin + dir * best, normal = bestNormal, distance = best, collider = bestCollider };
+        return true;
+    }
+
+    // Visits the grid cells under the ray in order; visit returns false to stop.
+    // tNext is the distance at which the ray leaves the visited cell.
+    private void WalkCells(Vector3 origin, Vector3 dir, float maxDistance, Func<List<Collider>, float, bool> visit)
+    {
+        if (gridMinX > gridMaxX) return;
+        // Clip to the filled part of the grid so endless rays end.
+        float minX = gridMinX * cellSize, maxX = (gridMaxX + 1) * cellSize;
+        float minZ = gridMinZ * cellSize, maxZ = (gridMaxZ + 1) * cellSize;
+        float t0 = 0, t1 = maxDistance;
+        if (!Clip(origin.X, dir.X, minX, maxX, ref t0, ref t1) || !Clip(origin.Z, dir.Z, minZ, maxZ, ref t0, ref t1)) return;
+        var p = origin + dir * t0;
+        int ix = Math.Clamp(CellOf(p.X), gridMinX, gridMaxX), iz = Math.Clamp(CellOf(p.Z), gridMinZ, gridMaxZ);
+        int stepX = dir.X > 0 ? 1 : -1, stepZ = dir.Z > 0 ? 1 : -1;
+        float tDeltaX = MathF.Abs(dir.X) > 1e-9f ? cellSize / MathF.Abs(dir.X) : float.PositiveInfinity;
+        float tDeltaZ = MathF.Abs(dir.Z) > 1e-9f ? cellSize / MathF.Abs(dir.Z) : float.PositiveInfinity;
+        float tMaxX = float.IsInfinity(tDeltaX) ? float.PositiveInfinity : t0 + (((dir.X > 0 ? ix + 1 : ix) * cellSize) - p.X) / dir.X;
+        float tMaxZ = float.IsInfinity(tDeltaZ) ? float.PositiveInfinity : t0 + (((dir.Z > 0 ? iz + 1 : iz) * cellSize) - p.Z) / dir.Z;
+        while (true)
+        {
+            float tNext = MathF.Min(tMaxX, tMaxZ);
+            if (cells.TryGetValue(Key(ix, iz), out var list) && list.Count > 0 && !visit(list, tNext)) return;
+            if (tNext > t1) return;
+            if (tMaxX < tMaxZ) { ix += stepX; tMaxX += tDeltaX; }
+            else { iz += stepZ; tMaxZ += tDeltaZ; }
+            if (ix < gridMinX || ix > gridMaxX || iz < gridMinZ || iz > gridMaxZ) return;
+        }
+    }
+
+    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-9f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // --- overlaps ---
+
+    private void ForCandidates(in Aabb area, Action<Collider> test)
+    {
+        int s = ++stamp;
+        foreach (var c in oversized)
+            if (c.CachedBounds.Intersects(area)) test(c);
+        if (gridMinX > gridMaxX) return;
+        int x0 = Math.Max(CellOf(area.Min.X), gridMinX), x1 = Math.Min(CellOf(area.Max.X), gridMaxX);
+        int z0 = Math.Max(CellOf(area.Min.Z), gridMinZ), z1 = Math.Min(CellOf(area.Max.Z), gridMaxZ);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                foreach (var c in list)
+                {
+                    if (c.stamp == s) continue;
+                    c.stamp = s;
+                    if (c.CachedBounds.Intersects(area)) test(c);
+                }
+            }
+    }
+
+    public List<Collider> OverlapSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var results = new List<Collider>();
+        if (!(radius >= 0) || !IsFinite(centre)) return results;
+        Sync();
+        ForCandidates(Aabb.FromCenter(centre, new Vector3(radius)), c =>
+        {
+            if (Accepts(c, layerMask, includeTriggers) && c.OverlapsSphereShape(centre, radius)) results.Add(c);
+        });
+        return results;
+    }
+
+    public List<Collider> OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var results = new List<Collider>();
+        if (!IsFinite(centre) || !IsFinite(halfExtents)) return results;
+        Sync();
+        var box = new OrientedBox(centre, Vector3.Abs(halfExtents), rotation.LengthSquared() < 1e-9f ? Quaternion.Identity : Quaternion.Normalize(rotation));
+        ForCandidates(box.Bounds, c =>
+        {
+            if (Accepts(c, layerMask, includeTriggers) && c.OverlapsBoxShape(box)) results.Add(c);
+        });
+        return results;
+    }
+
+    public bool CheckBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask = AllLayers, bool includeTriggers = false) =>
+        OverlapBox(centre, halfExtents, rotation, layerMask, includeTriggers).Count > 0;
+
+    public bool CheckSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = false) =>
+        OverlapSphere(centre, radius, layerMask, includeTriggers).Count > 0;
+
+    /// Colliders whose shape touches the given collider's shape.
+    public List<Collider> OverlapCollider(Collider shape, int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var results = new List<Collider>();
+        Sync();
+        shape.Refresh();
+        ForCandidates(shape.CachedBounds, c =>
+        {
+            if (c != shape && Accepts(c, layerMask, includeTriggers) && shape.OverlapsShape(c)) results.Add(c);
+        });
+        return results;
+    }
+
+    // --- trigger volumes ---
+
+    public void OnPhysicsStep(World w)
+    {
+        world ??= w;
+        Sync();
+        var events = new List<(Collider trigger, Collider other, bool enter)>();
+        foreach (var trigger in triggers.ToArray())
+        {
+            if (!contacts.TryGetValue(trigger, out var previous)) contacts[trigger] = previous = new HashSet<Collider>();
+            var now = new HashSet<Collider>();
+            ForCandidates(trigger.CachedBounds, c =>
+            {
+                if (c == trigger || c.is_trigger || c is TerrainCollider || c.Object == trigger.Object) return;
+                if (trigger.OverlapsShape(c)) now.Add(c);
+            });
+            foreach (var c in now) if (!previous.Contains(c)) events.Add((trigger, c, true));
+            foreach (var c in previous) if (!now.Contains(c)) events.Add((trigger, c, false));
+            contacts[trigger] = now;
+        }
+        // A trigger that went away lets go of everything it held.
+        foreach (var (trigger, held) in contacts.ToArray())
+        {
+            if (trigger.triggerIndex >= 0 && trigger.owner == this) continue;
+            foreach (var c in held) events.Add((trigger, c, false));
+            contacts.Remove(trigger);
+        }
+        foreach (var (trigger, other, enter) in events)
+        {
+            Notify(trigger, other, enter);
+            Notify(other, trigger, enter);
+        }
+    }
+
+    private void Notify(Collider to, Collider about, bool enter)
+    {
+        bool rethrow = world?.RethrowExceptions ?? false;
+        try
+        {
+            if (enter) to.onTriggerEnter?.Invoke(about); else to.onTriggerLeave?.Invoke(about);
+            if (to.Object.IsDestroyed) return;
+            foreach (var comp in to.Object.Components.ToArray())
+            {
+                if (comp is not ITriggerListener listener || !comp.IsActiveAndEnabled) continue;
+                if (enter) listener.OnTriggerEnter(about); else listener.OnTriggerLeave(about);
+            }
+        }
+        catch (Exception e) when (!rethrow)
+        {
+            Log.Warning($"trigger {(enter ? "enter" : "leave")} on {to.Object.Name} failed: {e}");
+        }
+    }
+
+    /// The colliders a trigger holds now (as of the last physics step).
+    public IReadOnlyCollection<Collider> GetContacts(Collider trigger) =>
+        contacts.TryGetValue(trigger, out var set) ? set : Array.Empty<Collider>();
+
+    public void OnSceneUnload(World w)
+    {
+        foreach (var c in colliders.ToArray()) Remove(c);
+        colliders.Clear();
+        oversized.Clear();
+        triggers.Clear();
+        cells.Clear();
+        contacts.Clear();
+        gridMinX = gridMinZ = int.MaxValue;
+        gridMaxX = gridMaxZ = int.MinValue;
+        dirty = true;
+    }
+}
