@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Bench;
+
+/// Ray queries through the broad phase against testing every collider, and path queries on a
+/// cluttered map against a plain grid A* that finds the exact shortest grid path.
+public static class PhysicsBench
+{
+    public static void Run(TextWriter output)
+    {
+        var previous = World.Current;
+        try
+        {
+            RunRays(output);
+            // Each part starts from a quiet heap so the other's garbage does not land in its timings.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            RunPaths(output);
+        }
+        finally { World.Current = previous; }
+    }
+
+    private static void RunRays(TextWriter output)
+    {
+        using var host = new HeadlessHost(contentRoot: Path.GetTempPath());
+        var w = host.World;
+        var rnd = new SeededRandom(11);
+        w.BuildTree(() =>
+        {
+            for (int i = 0; i < 5000; i++)
+            {
+                var o = new SceneObject("c" + i, w);
+                o.Transform.Position = new Vector3(rnd.Range(0f, 500f), rnd.Range(0f, 3f), rnd.Range(0f, 500f));
+                o.Transform.Rotation = MathUtil.FromEuler(0, rnd.Range(0f, 360f), 0);
+                switch (i % 3)
+                {
+                    case 0: o.AddComponent<BoxCollider>().size = new Vector3(rnd.Range(1f, 6f), rnd.Range(1f, 4f), rnd.Range(1f, 6f)); break;
+                    case 1: o.AddComponent<SphereCollider>().radius = rnd.Range(0.5f, 3f); break;
+                    default: o.AddComponent<CapsuleCollider>().radius = rnd.Range(0.3f, 1f); break;
+                }
+            }
+            return 0;
+        });
+        var physics = w.GetService<PhysicsWorld>();
+        const int rays = 100_000;
+        var origins = new Vector3[rays];
+        var dirs = new Vector3[rays];
+        for (int i = 0; i < rays; i++)
+        {
+            origins[i] = new Vector3(rnd.Range(0f, 500f), rnd.Range(0f, 3f), rnd.Range(0f, 500f));
+            dirs[i] = Vector3.Normalize(new Vector3(rnd.Range(-1f, 1f), rnd.Range(-0.2f, 0.2f), rnd.Range(-1f, 1f)));
+        }
+        for (int i = 0; i < 2000; i++) { physics.Raycast(origins[i], dirs[i], out _, 50); physics.RaycastEveryCollider(origins[i], dirs[i], out _, 50); }
+
+        var grid = new bool[rays];
+        var gridDist = new float[rays];
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < rays; i++) { grid[i] = physics.Raycast(origins[i], dirs[i], out var h, 50); gridDist[i] = h.distance; }
+        double gridMs = sw.Elapsed.TotalMilliseconds;
+        int mismatches = 0, hits = 0;
+        sw.Restart();
+        for (int i = 0; i < rays; i++)
+        {
+            bool b = physics.RaycastEveryCollider(origins[i], dirs[i], out var h, 50);
+            if (b != grid[i] || (b && MathF.Abs(h.distance - gridDist[i]) > 1e-3f)) mismatches++;
+            if (b) hits++;
+        }
+        double bruteMs = sw.Elapsed.TotalMilliseconds;
+        output.WriteLine($"ray-grid-ms: {gridMs:F1}");
+        output.WriteLine($"ray-every-collider-ms: {bruteMs:F1}");
+        output.WriteLine($"ray-hits: {hits}");
+        output.WriteLine($"ray-mismatches: {mismatches}");
+        output.WriteLine($"ray-speedup: {bruteMs / gridMs:F1}");
+    }
+
+    private static void RunPaths(TextWriter output)
+    {
+        using var host = new HeadlessHost(contentRoot: Path.GetTempPath());
+        host.LoadSceneYaml("""
+            objects:
+              - name: Ground
+                position: [128, 0, 128]
+                components:
+                  - type: NavSurface
+                    size: 256
+            """);
+        var w = host.World;
+        var rnd = new SeededRandom(23);
+        w.BuildTree(() =>
+        {
+            for (int i = 0; i < 3000; i++)
+            {
+                var o = new SceneObject("rock" + i, w);
+                o.Transform.Position = new Vector3(rnd.Range(0f, 256f), 1, rnd.Range(0f, 256f));
+                o.Transform.Rotation = MathUtil.FromEuler(0, rnd.Range(0f, 360f), 0);
+                var c = o.AddComponent<BoxCollider>();
+                c.size = new Vector3(rnd.Range(1f, 3.5f), 2, rnd.Range(1f, 3.5f));
+                c.nav_obstacle = true;
+            }
+            return 0;
+        });
+        var nav = w.GetService<NavigationWorld>();
+        var sw = Stopwatch.StartNew();
+        var g = nav.Grid!;
+        double buildMs = sw.Elapsed.TotalMilliseconds;
+        int blocked = 0;
+        for (int j = 0; j < g.Depth; j++) for (int i = 0; i < g.Width; i++) if (!g.IsWalkable(i, j, 1)) blocked++;
+
+        Vector3 RandomFreeCell()
+        {
+            while (true)
+            {
+                int i = rnd.Range(0, g.Width), j = rnd.Range(0, g.Depth);
+                if (g.IsWalkable(i, j, 1)) return g.CellCentre(i, j);
+            }
+        }
+
+        const int queries = 2000;
+        var from = new Vector3[queries];
+        var to = new Vector3[queries];
+        for (int k = 0; k < queries; k++) { from[k] = RandomFreeCell(); to[k] = RandomFreeCell(); }
+        var path = new NavPath();
+        for (int k = 0; k < 100; k++) nav.CalculatePath(from[k], to[k], 1, path);
+
+        long expandedSum = 0;
+        var times = new double[queries];
+        var lengths = new float[queries];
+        var complete = new bool[queries];
+        for (int k = 0; k < queries; k++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            nav.CalculatePath(from[k], to[k], 1, path);
+            times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            complete[k] = path.status == NavPathStatus.Complete;
+            lengths[k] = path.Length;
+            expandedSum += nav.LastExpanded;
+        }
+
+        var reference = new ReferenceAStar(g);
+        double ratioSum = 0;
+        int compared = 0, partial = 0;
+        for (int k = 0; k < queries; k++)
+        {
+            float exact = reference.Length(from[k], to[k]);
+            if (!complete[k]) { partial++; continue; }
+            if (float.IsInfinity(exact)) throw new InvalidOperationException($"query {k}: complete path where the reference finds none");
+            if (exact < 1e-4f) continue;
+            ratioSum += lengths[k] / exact;
+            compared++;
+        }
+        Array.Sort(times);
+        output.WriteLine($"path-build-ms: {buildMs:F1}");
+        output.WriteLine($"path-blocked-cells: {blocked} of {g.CellCount}");
+        output.WriteLine($"path-partial: {partial}");
+        output.WriteLine($"path-expanded-mean: {expandedSum / (double)queries:F0}");
+        output.WriteLine($"path-p99-ms: {times[(int)(queries * 0.99) - 1]:F3}");
+        output.WriteLine($"path-max-ms: {times[^1]:F3}");
+        output.WriteLine($"path-mean-ms: {times.Average():F3}");
+        output.WriteLine($"path-length-ratio: {ratioSum / Math.Max(1, compared):F4}");
+    }
+
+    /// Textbook A* over the same cells: eight neighbours, no corner cutting, octile step costs.
+    /// Its cost is the exact length of the shortest path along grid moves.
+    private sealed class ReferenceAStar(NavGrid grid)
+    {
+        public float Length(Vector3 a, Vector3 b)
+        {
+            int w = grid.Width, d = grid.Depth;
+            int start = grid.Index(grid.CellX(a.X), grid.CellZ(a.Z)), goal = grid.Index(grid.CellX(b.X), grid.CellZ(b.Z));
+            var gCost = new Dictionary<int, float> { [start] = 0 };
+            var closed = new HashSet<int>();
+            var open = new PriorityQueue<int, float>();
+            open.Enqueue(start, H(start));
+            while (open.TryDequeue(out int cur, out _))
+            {
+                if (!closed.Add(cur)) continue;
+                if (cur == goal) return gCost[cur] * grid.CellSize;
+                int cx = cur % w, cz = cur / w;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx == 0 && dz == 0) continue;
+                        int nx = cx + dx, nz = cz + dz;
+                        if (!grid.IsWalkable(nx, nz, 1)) continue;
+                        if (dx != 0 && dz != 0 && (!grid.IsWalkable(cx + dx, cz, 1) || !grid.IsWalkable(cx, cz + dz, 1))) continue;
+                        int n = nz * w + nx;
+                        float cost = gCost[cur] + (dx != 0 && dz != 0 ? MathF.Sqrt(2) : 1);
+                        if (gCost.TryGetValue(n, out var old) && old <= cost) continue;
+                        gCost[n] = cost;
+                        open.Enqueue(n, cost + H(n));
+                    }
+            }
+            return float.PositiveInfinity;
+
+            float H(int c)
+            {
+                int dx = Math.Abs(c % w - goal % w), dz = Math.Abs(c / w - goal / w);
+                return Math.Max(dx, dz) + (MathF.Sqrt(2) - 1) * Math.Min(dx, dz);
+            }
+        }
+    }
+}
