@@ -7,6 +7,7 @@ public static class Program
     public static readonly IReadOnlyDictionary<string, Action<TextWriter>> Benches = new SortedDictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
     {
         ["frame"] = FrameBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)

@@ -34,11 +34,22 @@ public static class DebugViews
         if (world == null || !DebugDraw.Enabled) return;
         var nav = world.FindService<NavigationWorld>();
         var grid = nav?.Grid;
-        var focus = Focus ?? (grid != null ? grid.Origin + new Vector3(grid.Width, 0, grid.Depth) * grid.CellSize * 0.5f : Vector3.Zero);
         var physics = world.FindService<PhysicsWorld>();
+        var focus = Focus ?? CameraFocus(physics) ??
+            (grid != null ? grid.Origin + new Vector3(grid.Width, 0, grid.Depth) * grid.CellSize * 0.5f : Vector3.Zero);
         if (physics != null) DrawColliders(physics, focus);
         if (grid != null) DrawGrid(grid, focus);
         NavDebug.DrawKept();
+    }
+
+    // Where the main camera looks at the ground, or what lies below it.
+    private static Vector3? CameraFocus(PhysicsWorld? physics)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return null;
+        var t = camera.Transform;
+        if (physics != null && physics.Raycast(t.Position, t.Forward, out var hit, 400)) return hit.point;
+        return t.Position + t.Forward * 30;
     }
 
     private static void DrawColliders(PhysicsWorld physics, Vector3 focus)
