@@ -140,6 +140,17 @@ public sealed class TheGameTests : IDisposable
         again.onStartLoad += () => calls.Add("load");
         host2.Step();
         Assert.Equal(new[] { "start", "load" }, calls);
+
+        // and through a file, at the next program start
+        Assert.True(again.Save("colony"));
+        var host3 = env.Restart(GameCoreWorld.ControllerScene);
+        var third = TheGame.Get()!;
+        calls.Clear();
+        third.onStartNewGame += () => calls.Add("new");
+        third.onStartLoad += () => calls.Add("load");
+        host3.Step();
+        Assert.Equal(new[] { "load" }, calls);
+        Assert.Equal("colony", Record.filename);
     }
 
     [Fact]
@@ -197,6 +208,32 @@ public sealed class TheGameTests : IDisposable
         Assert.Equal("meadow", Record.current_scene);
         Assert.Equal("home", SaveData.GetLastSave());
         Assert.Equal("home", Record.filename);
+    }
+
+    [Fact]
+    public void Loading_a_save_reads_its_record_and_goes_to_its_scene()
+    {
+        env.Content.AddVirtualFile("scenes/meadow.yaml", GameCoreWorld.ControllerScene);
+        env.Content.AddVirtualFile("scenes/hills.yaml", GameCoreWorld.ControllerScene);
+        var host = env.Host();
+        host.LoadScene("hills");
+        host.Step();
+        Record.day = 4;
+        Assert.True(TheGame.Get()!.Save("trip"));
+
+        host.LoadScene("meadow");
+        TheGame.NewGame("other", "meadow");
+        host.Step();
+        Assert.Equal("other", Record.filename);
+
+        int loaded = 0;
+        TheGame.afterLoad += () => loaded++;
+        Assert.True(TheGame.Load("trip"));
+        Assert.Equal(1, loaded);
+        Assert.Equal(4, Record.day);
+        host.Step();
+        Assert.Equal("hills", host.World.SceneName);
+        Assert.Equal(4, TheGame.Get()!.prev_day);
     }
 
     [Fact]

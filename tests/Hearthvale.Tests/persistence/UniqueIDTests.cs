@@ -153,7 +153,11 @@ public sealed class UniqueIDTests : IDisposable
         Assert.False(cart.ActiveSelf);
         Assert.True(Record.IsObjectHidden("C"));
 
-        // the record outlives the scene: the next time it is loaded the cart starts hidden
+        // saved and loaded again at the next start, the cart starts hidden
+        SaveData.Save("hidden", Record);
+        host = env.Restart();
+        SaveData.LoadLast();
+        Assert.True(Record.IsObjectHidden("C"));
         host.LoadSceneYaml(Scene(("Cart", "C")));
         host.Step();
         var again = host.World.FindComponent<UniqueID>(includeInactive: true)!;
