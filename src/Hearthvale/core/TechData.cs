@@ -18,6 +18,14 @@ public class TechData : CraftData
 
     public static new List<TechData> GetAll() => tlist;
 
+    public bool CanTarget(Selectable? target)
+    {
+        if (target == null || selectable_targets == null || selectable_targets.Length == 0) return true;
+        foreach (var group in selectable_targets)
+            if (group != null && target.HasGroup(group)) return true;
+        return false;
+    }
+
     public bool CanTarget(CraftData? item)
     {
         if (item == null || craftable_targets == null || craftable_targets.Length == 0) return true;

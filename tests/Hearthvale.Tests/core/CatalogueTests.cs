@@ -333,4 +333,19 @@ public sealed class CatalogueTests : IDisposable
         Assert.True(guild.CanTarget((CraftData?)null));
         Assert.True(TechData.Get("lore")!.CanTarget(ItemData.Get("stone")));
     }
+
+    [Fact]
+    public void Technology_world_targets_match_by_the_selectable_groups()
+    {
+        var host = LoadCatalogue();
+        SaveData.NewGame("targets");
+        var tech = new TechData { selectable_targets = new[] { Group("fuel") } };
+        var pile = host.Add<Selectable>("Pile");
+        pile.groups = new[] { Group("wood"), Group("fuel") };
+        var rock = host.Add<Selectable>("Rock");
+        Assert.True(tech.CanTarget(pile));
+        Assert.False(tech.CanTarget(rock));
+        Assert.True(tech.CanTarget((Selectable?)null));
+        Assert.True(TechData.Get("lore")!.CanTarget(rock));
+    }
 }
