@@ -8,6 +8,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["save"] = SaveBench.Run,
     };
 
     public static int Main(string[] args)

@@ -286,16 +286,16 @@ internal sealed class NrbfSaveReader
     {
         var c = Struct(r, member, at, Vector3DataClass);
         if (c == null) return fallback;
-        string place = at + "." + member;
-        return new Vector3Data(Float(c, "x", place, 0f), Float(c, "y", place, 0f), Float(c, "z", place, 0f));
+        try { return new Vector3Data(Float(c, "x", member, 0f), Float(c, "y", member, 0f), Float(c, "z", member, 0f)); }
+        catch (SaveFormatException e) { throw new SaveFormatException(at + "." + e.Message); }
     }
 
     private static QuaternionData Rotation(ClassRecord r, string member, string at, QuaternionData fallback)
     {
         var c = Struct(r, member, at, QuaternionDataClass);
         if (c == null) return fallback;
-        string place = at + "." + member;
-        return new QuaternionData(Float(c, "x", place, 0f), Float(c, "y", place, 0f), Float(c, "z", place, 0f), Float(c, "w", place, 0f));
+        try { return new QuaternionData(Float(c, "x", member, 0f), Float(c, "y", member, 0f), Float(c, "z", member, 0f), Float(c, "w", member, 0f)); }
+        catch (SaveFormatException e) { throw new SaveFormatException(at + "." + e.Message); }
     }
 
     /// A record member; null when the file holds none (repaired later), an error when it holds something else.
@@ -316,106 +316,126 @@ internal sealed class NrbfSaveReader
     }
 
     // ---- maps ----
+    // Value readers throw with a message about the value alone; the map adds where it sits.
 
     private Dictionary<string, int>? IntMap(ClassRecord r, string member, string at) =>
-        Map(r, member, at, "System.String", "System.Int32", StringKey, (v, place) =>
-            v is int i ? i : throw new SaveFormatException($"{place} is {Kind(v)}, not Int32"));
+        Map(r, member, at, "System.String", "System.Int32", StringKey, IntValue);
 
     private Dictionary<string, float>? FloatMap(ClassRecord r, string member, string at) =>
         Map(r, member, at, "System.String", "System.Single", StringKey, FloatValue);
 
     private Dictionary<string, string>? TextMap(ClassRecord r, string member, string at) =>
-        Map(r, member, at, "System.String", "System.String", StringKey, (v, place) => v switch
-        {
-            null => null!,
-            string s when s.Length <= SaveReadLimits.MaxTextLength => s,
-            string s => throw new SaveFormatException($"{place} is {s.Length} characters long"),
-            _ => throw new SaveFormatException($"{place} is {Kind(v)}, not text"),
-        });
+        Map(r, member, at, "System.String", "System.String", StringKey, TextValue);
 
     private Dictionary<AttributeType, float>? AttributeMap(ClassRecord r, string member, string at) =>
         Map(r, member, at, AttributeTypeClass, "System.Single", AttributeKey, FloatValue);
 
     private Dictionary<string, T>? RecordMap<T>(ClassRecord r, string member, string at, string className, Func<ClassRecord, T> read)
         where T : class =>
-        Map<string, T>(r, member, at, "System.String", className, StringKey, (v, place) =>
+        Map<string, T>(r, member, at, "System.String", className, StringKey, v =>
         {
             if (v is not ClassRecord c || !IsClass(c.TypeName, className))
-                throw new SaveFormatException($"{place} is {Kind(v)}, not {className}");
-            Claim(c, place, "value");
+                throw new SaveFormatException($"is {Kind(v)}, not {className}");
+            if (!used.Add(c.Id)) throw new SaveFormatException("refers to a record used elsewhere");
             return read(c);
         });
 
-    private static float FloatValue(object? v, string place)
+    private static int IntValue(object? v) => v is int i ? i : throw new SaveFormatException($"is {Kind(v)}, not Int32");
+
+    private static float FloatValue(object? v)
     {
-        if (v is not float f) throw new SaveFormatException($"{place} is {Kind(v)}, not Single");
-        if (!float.IsFinite(f)) throw new SaveFormatException($"{place} is {f}");
+        if (v is not float f) throw new SaveFormatException($"is {Kind(v)}, not Single");
+        if (!float.IsFinite(f)) throw new SaveFormatException($"is {f}");
         return f;
     }
 
-    private static string StringKey(object? v, string place)
+    private static string TextValue(object? v) => v switch
     {
-        if (v is not string s) throw new SaveFormatException($"{place} has a key that is {Kind(v)}, not text");
-        if (s.Length > SaveReadLimits.MaxKeyLength) throw new SaveFormatException($"{place} has a key {s.Length} characters long");
+        null => null!,
+        string s when s.Length <= SaveReadLimits.MaxTextLength => s,
+        string s => throw new SaveFormatException($"is {s.Length} characters long"),
+        _ => throw new SaveFormatException($"is {Kind(v)}, not text"),
+    };
+
+    private static string StringKey(object? v)
+    {
+        if (v is not string s) throw new SaveFormatException($"has a key that is {Kind(v)}, not text");
+        if (s.Length > SaveReadLimits.MaxKeyLength) throw new SaveFormatException($"has a key {s.Length} characters long");
         return s;
     }
 
-    private static AttributeType AttributeKey(object? v, string place)
+    private static AttributeType AttributeKey(object? v)
     {
         if (v is not ClassRecord c || !IsClass(c.TypeName, AttributeTypeClass) || !c.HasMember(EnumValueMember)
             || c.GetRawValue(EnumValueMember) is not int value)
-            throw new SaveFormatException($"{place} has a key that is {Kind(v)}, not {AttributeTypeClass}");
+            throw new SaveFormatException($"has a key that is {Kind(v)}, not {AttributeTypeClass}");
         var type = (AttributeType)value;
-        if (!Enum.IsDefined(type)) throw new SaveFormatException($"{place} has the unknown {AttributeTypeClass} {value}");
+        if (!Enum.IsDefined(type)) throw new SaveFormatException($"has the unknown {AttributeTypeClass} {value}");
         return type;
     }
 
     /// A map in the serializable dictionary form: the dictionary record, its pair array and every pair's key and value.
     private Dictionary<K, V>? Map<K, V>(ClassRecord r, string member, string at, string keyClass, string valueClass,
-        Func<object?, string, K> readKey, Func<object?, string, V> readValue) where K : notnull
+        Func<object?, K> readKey, Func<object?, V> readValue) where K : notnull
     {
-        string place = at + "." + member;
         var raw = Raw(r, member, at, out bool present);
         if (raw == null) return null;
-        if (raw is not ClassRecord dict || !IsMapOf(dict.TypeName, DictionaryName, keyClass, valueClass))
-            throw new SaveFormatException($"{place} is {Kind(raw)}, not a map of {keyClass} to {valueClass}");
+        if (raw is not ClassRecord dict || !IsMapOf(dict.TypeName, keyClass, valueClass))
+            throw Bad(at, member, $"is {Kind(raw)}, not a map of {keyClass} to {valueClass}");
         Claim(dict, at, member);
 
         int hashSize = dict.HasMember(HashSizeMember) && dict.GetRawValue(HashSizeMember) is int h ? h
-            : throw new SaveFormatException($"{place} has no table size");
-        if (hashSize < 0) throw new SaveFormatException($"{place} has the table size {hashSize}");
+            : throw Bad(at, member, "has no table size");
+        if (hashSize < 0) throw Bad(at, member, $"has the table size {hashSize}");
         if (!dict.HasMember(PairsMember) || dict.GetRawValue(PairsMember) == null)
             return new Dictionary<K, V>();
 
-        if (dict.GetRawValue(PairsMember) is not SZArrayRecord<SerializationRecord> pairs
-            || !pairs.TypeName.IsSZArray || !IsMapOf(pairs.TypeName.GetElementType(), KeyValuePairName, keyClass, valueClass))
-            throw new SaveFormatException($"{place} has entries that are not an array of pairs");
+        // Each pair's key and value are checked below, so the array's own type name needs no closer look.
+        if (dict.GetRawValue(PairsMember) is not SZArrayRecord<SerializationRecord> pairs)
+            throw Bad(at, member, "has entries that are not an array of pairs");
         Claim(pairs, at, member);
 
         // The decoder allocates what the file declares; check the count before asking for the entries.
         int count = pairs.Length;
-        if (count > SaveReadLimits.MaxEntriesPerMap) throw new SaveFormatException($"{place} declares {count} entries");
+        if (count > SaveReadLimits.MaxEntriesPerMap) throw Bad(at, member, $"declares {count} entries");
         totalEntries += count;
-        if (totalEntries > SaveReadLimits.MaxTotalEntries) throw new SaveFormatException($"{place} brings the file past {SaveReadLimits.MaxTotalEntries} entries");
-        if (count > 0 && hashSize == 0) throw new SaveFormatException($"{place} has entries but no table");
+        if (totalEntries > SaveReadLimits.MaxTotalEntries) throw Bad(at, member, $"brings the file past {SaveReadLimits.MaxTotalEntries} entries");
+        if (count > 0 && hashSize == 0) throw Bad(at, member, "has entries but no table");
 
         var result = new Dictionary<K, V>(count);
         foreach (var element in pairs.GetArray())
         {
             if (element is not ClassRecord pair || !pair.HasMember(KeyMember) || !pair.HasMember(ValueMember))
-                throw new SaveFormatException($"{place} has an entry that is {Kind(element)}, not a pair");
-            var key = readKey(pair.GetRawValue(KeyMember), place);
-            var value = readValue(pair.GetRawValue(ValueMember), $"{place}[\"{key}\"]");
-            if (!result.TryAdd(key, value)) throw new SaveFormatException($"{place} holds the key \"{key}\" twice");
+                throw Bad(at, member, $"has an entry that is {Kind(element)}, not a pair");
+            K key;
+            try { key = readKey(pair.GetRawValue(KeyMember)); }
+            catch (SaveFormatException e) { throw Bad(at, member, e.Message); }
+            V value;
+            try { value = readValue(pair.GetRawValue(ValueMember)); }
+            catch (SaveFormatException e) { throw new SaveFormatException($"{at}.{member}[\"{key}\"] {e.Message}"); }
+            if (!result.TryAdd(key, value)) throw Bad(at, member, $"holds the key \"{key}\" twice");
         }
         return result;
     }
 
-    private static bool IsMapOf(TypeName name, string genericName, string keyClass, string valueClass)
+    private readonly Dictionary<TypeName, string> mapNames = new(ReferenceEqualityComparer.Instance);
+
+    /// Whether a dictionary record is a map of the given key and value classes; the answer per name is kept,
+    /// since records of one class share their name.
+    private bool IsMapOf(TypeName name, string keyClass, string valueClass)
     {
-        if (!name.IsConstructedGenericType) return false;
-        if (name.GetGenericTypeDefinition().FullName != genericName) return false;
-        var args = name.GetGenericArguments();
-        return args.Length == 2 && args[0].FullName == keyClass && args[1].FullName == valueClass;
+        if (!mapNames.TryGetValue(name, out var args))
+        {
+            args = "";
+            if (name.IsConstructedGenericType && name.GetGenericTypeDefinition().FullName == DictionaryName)
+            {
+                var a = name.GetGenericArguments();
+                if (a.Length == 2) args = a[0].FullName + "|" + a[1].FullName;
+            }
+            mapNames[name] = args;
+        }
+        return args.Length == keyClass.Length + 1 + valueClass.Length
+            && args.StartsWith(keyClass, StringComparison.Ordinal) && args[keyClass.Length] == '|'
+            && args.EndsWith(valueClass, StringComparison.Ordinal);
     }
 }

@@ -1,7 +1,8 @@
 namespace Hearthvale;
 
-/// The save file's content: one SaveData graph in the binary format of the standard library's old serializer.
-internal static class SaveFileFormat
+/// The save file's content: one SaveData graph in the binary object stream format of the standard library's old serializer.
+/// Write never changes the record; Read throws on anything that is not a sound save record.
+public static class SaveFileFormat
 {
     public static void Write(Stream stream, SaveData data) => NrbfSaveWriter.Write(stream, data);
 

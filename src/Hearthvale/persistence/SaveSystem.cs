@@ -80,7 +80,8 @@ public static class SaveSystem
             // Read it whole first: decoding from memory is quicker than from many small file reads.
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
-            return SaveFileFormat.Read(new MemoryStream(bytes, writable: false));
+            using (NoCollectionScope.ForRead(bytes.Length))
+                return SaveFileFormat.Read(new MemoryStream(bytes, writable: false));
         }
         catch (Exception e)
         {

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Runtime.Serialization.Formatters.Binary;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Bench;
+
+/// Writing and reading a large saved game, and our writer against the old formatter on the same record.
+public static class SaveBench
+{
+    private const int WarmUps = 3;
+    private const int Runs = 7;
+
+    public static void Run(TextWriter output)
+    {
+        var data = BuildRecord(10_000);
+        var folder = Path.Combine(Path.GetTempPath(), "hv-savebench-" + Environment.ProcessId);
+        var previous = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, folder);
+        try
+        {
+            SaveSystem.SaveFile("bench", data);
+            var cold = Stopwatch.StartNew();
+            var first = SaveSystem.LoadFile("bench");
+            double firstLoadMs = cold.Elapsed.TotalMilliseconds;
+            first = null;
+
+            byte[] bytes = Array.Empty<byte>();
+            double saveMs = Median(() => bytes = Save(data));
+            double formatterMs = Median(() => FormatterSave(data));
+            double fileSaveMs = Median(() => SaveSystem.SaveFile("bench", data));
+            SaveData? loaded = null;
+            double loadMs = Median(() => loaded = SaveSystem.LoadFile("bench"));
+
+            if (loaded == null || loaded.items.Count != data.items.Count || loaded.colonists.Count != data.colonists.Count)
+                throw new InvalidOperationException("the saved record did not read back");
+
+            output.WriteLine($"world-objects: {data.items.Count + data.buildings.Count + data.characters.Count}");
+            output.WriteLine($"save-ms: {saveMs:F1}");
+            output.WriteLine($"save-file-ms: {fileSaveMs:F1}");
+            output.WriteLine($"load-ms: {loadMs:F1}");
+            output.WriteLine($"first-load-ms: {firstLoadMs:F1}");
+            output.WriteLine($"save-bytes: {bytes.Length}");
+            output.WriteLine($"binaryformatter-save-ms: {formatterMs:F1}");
+            output.WriteLine($"save-vs-binaryformatter: {saveMs / formatterMs:F3}");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, previous);
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// Our writer into memory, like the old formatter below: the ratio compares the two serializers alone.
+    private static byte[] Save(SaveData data)
+    {
+        var ms = new MemoryStream();
+        SaveFileFormat.Write(ms, data);
+        return ms.ToArray();
+    }
+
+#pragma warning disable SYSLIB0011
+    private static byte[] FormatterSave(SaveData data)
+    {
+        var ms = new MemoryStream();
+        new BinaryFormatter().Serialize(ms, data);
+        return ms.ToArray();
+    }
+#pragma warning restore SYSLIB0011
+
+    /// Median of a few timed runs after untimed warm-ups (so the figure is the steady state, not the first compile).
+    private static double Median(Action run)
+    {
+        for (int i = 0; i < WarmUps; i++) run();
+        var times = new double[Runs];
+        for (int i = 0; i < Runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            run();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[Runs / 2];
+    }
+
+    /// A colony of the given number of world objects: 40 % items, 20 % buildings, 40 % characters, half of them colonists.
+    internal static SaveData BuildRecord(int objects)
+    {
+        var rng = new Random(42);
+        var d = new SaveData("bench") { day = 12, day_time = 14.5f, play_time = 3600f, world_seed = 99 };
+        string[] itemIds = { "wood", "stone", "berry", "iron", "plank", "bread", "fish", "tool" };
+        string[] buildingIds = { "house", "storage", "farm", "sawmill", "forge", "well" };
+        string[] actions = { "chop", "mine", "fish", "build", "carry" };
+        AttributeType[] needs = { AttributeType.Health, AttributeType.Energy, AttributeType.Happiness, AttributeType.Hunger, AttributeType.Thirst };
+        int items = objects * 4 / 10, buildings = objects * 2 / 10, characters = objects - items - buildings;
+
+        for (int i = 0; i < items; i++)
+        {
+            var it = d.GetItem("it" + i);
+            it.id = itemIds[i % itemIds.Length];
+            it.scene = "valley";
+            it.pos = new Vector3Data(rng.NextSingle() * 500, 0, rng.NextSingle() * 500);
+            it.quantity = 1 + i % 9;
+            it.spawned = true;
+        }
+        for (int i = 0; i < buildings; i++)
+        {
+            string uid = "b" + i;
+            var b = d.GetBuilding(uid);
+            b.id = buildingIds[i % buildingIds.Length];
+            b.scene = "valley";
+            b.pos = new Vector3Data(rng.NextSingle() * 500, 0, rng.NextSingle() * 500);
+            b.rot = new QuaternionData(0, rng.NextSingle(), 0, 1);
+            b.spawned = true;
+            b.built = i % 3 != 0;
+            b.build_progress = b.built ? 1f : rng.NextSingle();
+            if (!b.built) { b.build_items["wood"] = i % 7; b.build_items["stone"] = i % 5; }
+            if (i % 2 == 0) d.GetInventory(uid).items[itemIds[i % itemIds.Length]] = 1 + i % 50;
+            d.SetCustomInt(uid + "_workers", i % 4);
+            d.SetCustomFloat(uid + "_progress", rng.NextSingle());
+        }
+        for (int i = 0; i < characters; i++)
+        {
+            string uid = "c" + i;
+            var c = d.GetCharacter(uid);
+            c.id = i % 2 == 0 ? "settler" : "wolf";
+            c.scene = "valley";
+            c.pos = new Vector3Data(rng.NextSingle() * 500, 0, rng.NextSingle() * 500);
+            c.rot = new QuaternionData(0, rng.NextSingle(), 0, 1);
+            c.spawned = true;
+            d.SetCustomFloat(uid + "_hp", 50 + i % 50);
+            d.SetCustomString(uid + "_name", "Name " + i);
+            if (i % 2 != 0) continue;
+            var col = d.GetColonist(uid);
+            col.id = "settler";
+            col.scene = "valley";
+            col.spawned = true;
+            col.action = actions[i % actions.Length];
+            col.target = "b" + (i % Math.Max(1, buildings));
+            col.work = "work_" + actions[i % actions.Length];
+            col.tpos = c.pos;
+            foreach (var need in needs) col.SetAttributeValue(need, rng.NextSingle() * 100f, 100f);
+            col.SetActionEnabled(actions[(i + 1) % actions.Length], false);
+            d.GetInventory(uid + "_bag").items[itemIds[i % itemIds.Length]] = 1 + i % 5;
+        }
+        d.GetGlobalInventory().items["wood"] = 500;
+        for (int i = 0; i < 200; i++) d.RemoveObject("tree" + i);
+        return d;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Buffers.Binary;
+using System.Text;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Persistence;
+
+public class DamagedSaveTests
+{
+    private const string Name = "player";
+
+    /// Writes the bytes as the save of Name and checks that loading refuses it cleanly and the next start is fresh.
+    private static void AssertRefused(TempSaveFolder folder, byte[] bytes, string? reasonPart = null)
+    {
+        File.WriteAllBytes(folder.FileOf(Name), bytes);
+        Log.ClearRecent();
+        SaveData.Unload();
+
+        Assert.Null(SaveSystem.LoadFile(Name));
+        var warning = Assert.Single(TempSaveFolder.Warnings("Error Loading Data "));
+        Assert.Contains(folder.FileOf(Name), warning);
+        Assert.True(warning.Length > ("Error Loading Data " + folder.FileOf(Name) + ": ").Length, "the reason is missing: " + warning);
+        if (reasonPart != null) Assert.Contains(reasonPart, warning);
+
+        SaveSystem.SetLastSave(Name);
+        SaveData.Unload();
+        var next = SaveData.LoadLast();
+        Assert.True(next.IsNewGame());
+        Assert.Equal(Name, next.filename);
+        Assert.Equal(Name, SaveData.file_loaded);
+        Assert.Equal(1, next.day);
+    }
+
+    [Fact]
+    public void AnEmptyFileIsRefused()
+    {
+        using var folder = new TempSaveFolder();
+        AssertRefused(folder, Array.Empty<byte>());
+    }
+
+    [Fact]
+    public void ATruncatedFileIsRefusedWhereverItIsCut()
+    {
+        using var folder = new TempSaveFolder();
+        var whole = SaveFixtures.Bytes(SaveFixtures.Filled());
+        var cuts = Enumerable.Range(1, 40).Concat(Enumerable.Range(0, 120).Select(i => 40 + i * (whole.Length - 41) / 120)).Distinct();
+        foreach (int cut in cuts)
+            AssertRefused(folder, whole[..cut]);
+    }
+
+    [Fact]
+    public void RandomBytesAreRefused()
+    {
+        using var folder = new TempSaveFolder();
+        var rng = new Random(7);
+        for (int i = 0; i < 30; i++)
+        {
+            var bytes = new byte[rng.Next(1, 4000)];
+            rng.NextBytes(bytes);
+            AssertRefused(folder, bytes);
+        }
+    }
+
+    [Fact]
+    public void AValidStreamWhoseRootIsAnotherClassIsRefused()
+    {
+        using var folder = new TempSaveFolder();
+        var bytes = SaveFixtures.Bytes(SaveFixtures.Filled());
+        // Rename the root class in place: "Hearthvale.SaveData" becomes "Hearthvale.SaveDatX".
+        int at = IndexOf(bytes, "Hearthvale.SaveData\x1f");
+        Assert.True(at > 0);
+        bytes[at + "Hearthvale.SaveDat".Length] = (byte)'X';
+        AssertRefused(folder, bytes, "Hearthvale.SaveDatX");
+    }
+
+#pragma warning disable SYSLIB0011
+    [Fact]
+    public void AStreamOfSomethingElseEntirelyIsRefused()
+    {
+        using var folder = new TempSaveFolder();
+        var ms = new MemoryStream();
+        new System.Runtime.Serialization.Formatters.Binary.BinaryFormatter().Serialize(ms, new Dictionary<string, int> { ["a"] = 1 });
+        AssertRefused(folder, ms.ToArray(), "not Hearthvale.SaveData");
+        var record = new MemoryStream();
+        new System.Runtime.Serialization.Formatters.Binary.BinaryFormatter().Serialize(record, new SaveItemData());
+        AssertRefused(folder, record.ToArray(), "not Hearthvale.SaveData");
+    }
+#pragma warning restore SYSLIB0011
+
+    [Fact]
+    public void AHugeDeclaredMapIsRefusedBeforeItsEntriesAreAsked()
+    {
+        using var folder = new TempSaveFolder();
+        var d = new SaveData(Name);
+        d.unique_ints["only"] = 1;
+        var bytes = SaveFixtures.Bytes(d);
+        // The pair array of unique_ints: "BinaryArray id, single, rank 1, length, system class, name", then its one pair.
+        var kvp = Encoding.UTF8.GetBytes("System.Collections.Generic.KeyValuePair`2");
+        var found = new List<int>();
+        for (int i = bytes.AsSpan().IndexOf(kvp); i >= 0; i = bytes.AsSpan(i + 1).IndexOf(kvp) is int n && n >= 0 ? i + 1 + n : -1)
+            found.Add(i);
+        // Named three times: in the map's member types, in the array header and in the pair's class record.
+        Assert.Equal(3, found.Count);
+        int name = found[1];
+        int lengthAt = name - 2 - 1 - 4;
+        Assert.Equal(1, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(lengthAt)));
+        int nameEnd = name + bytes[name - 2] - 128 + 128 * bytes[name - 1];
+        int pairEnd = IndexOf(bytes, "only") + 4 + 4;
+        // Declare a hundred million entries and fill them with one "that many nulls" record: a few bytes on disk.
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(lengthAt), 100_000_000);
+        var hostile = new List<byte>(bytes[..nameEnd]) { 0x0E };
+        hostile.AddRange(BitConverter.GetBytes(100_000_000));
+        hostile.AddRange(bytes[pairEnd..]);
+        AssertRefused(folder, hostile.ToArray(), "declares 100000000 entries");
+    }
+
+    [Theory]
+    [InlineData("day", "day")]
+    [InlineData("day_time", "day_time")]
+    [InlineData("nan", "play_time")]
+    [InlineData("attribute", "unknown Hearthvale.AttributeType")]
+    [InlineData("quantity", "quantity")]
+    public void ValuesOutsideTheirRangeAreRefused(string fault, string reasonPart)
+    {
+        using var folder = new TempSaveFolder();
+        var d = new SaveData(Name);
+        switch (fault)
+        {
+            case "day": d.day = 0; break;
+            case "day_time": d.day_time = 24f; break;
+            case "nan": d.play_time = float.NaN; break;
+            case "attribute": d.attributes[(AttributeType)99] = 1f; break;
+            case "quantity": d.GetItem("i").quantity = -3; break;
+        }
+        AssertRefused(folder, SaveFixtures.Bytes(d), reasonPart);
+    }
+
+    [Fact]
+    public void InventoryEntriesOfZeroOrLessAreDroppedOnRead()
+    {
+        var d = new SaveData(Name);
+        d.GetGlobalInventory().items["wood"] = 0;
+        d.GetGlobalInventory().items["stone"] = 4;
+        var back = SaveFixtures.Read(SaveFixtures.Bytes(d));
+        Assert.Equal(new[] { "stone" }, back.GetGlobalInventory().items.Keys);
+    }
+
+    [Fact]
+    public void MutatedFilesNeverThrowOutOfTheSaveSystem()
+    {
+        using var folder = new TempSaveFolder();
+        var whole = SaveFixtures.Bytes(SaveFixtures.Filled());
+        var rng = new Random(11);
+        int loaded = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var bytes = (byte[])whole.Clone();
+            for (int flips = rng.Next(1, 4); flips > 0; flips--)
+                bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256);
+            File.WriteAllBytes(folder.FileOf(Name), bytes);
+            Log.ClearRecent();
+            var read = SaveSystem.LoadFile(Name);
+            if (read != null) { loaded++; read.FixData(); }
+            else Assert.Single(TempSaveFolder.Warnings("Error Loading Data "));
+        }
+        Assert.True(loaded < 300);
+    }
+
+    private static int IndexOf(byte[] haystack, string needle) => haystack.AsSpan().IndexOf(Encoding.UTF8.GetBytes(needle));
+}
