@@ -20,6 +20,12 @@ public sealed class SilentAudio : IDesktopAudio
 
 public static class DesktopAudio
 {
+    /// Set to "off" to keep the game silent without touching the sound device.
+    public const string AudioVariable = "HEARTHVALE_AUDIO";
+
     /// The one place that chooses the sound backend.
-    public static IDesktopAudio Create() => new SilentAudio();
+    public static IDesktopAudio Create() =>
+        string.Equals(Environment.GetEnvironmentVariable(AudioVariable), "off", StringComparison.OrdinalIgnoreCase)
+            ? new SilentAudio()
+            : new RaylibAudioBackend();
 }

@@ -36,7 +36,7 @@ public sealed class AudioSource : Component
     public float EffectiveVolume { get; internal set; }
     public float Pan { get; internal set; }
 
-    private AudioSystem System => system ??= World.GetService<AudioSystem>();
+    private AudioSystem System => system ??= AudioSystem.Of(World);
 
     protected internal override void OnCreate() => System.Register(this);
 

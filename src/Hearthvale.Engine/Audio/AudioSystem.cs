@@ -39,8 +39,32 @@ public sealed class AudioSystem : IFrameService
     public Vector3 ListenerPosition { get; set; }
     /// The listener's right-hand direction, for panning.
     public Vector3 ListenerRight { get; set; } = Vector3.UnitX;
-    /// When set, the listener follows this transform (usually the camera's).
+    /// When set, the listener follows this transform; otherwise it follows the main camera, if any.
     public Transform? ListenerTransform { get; set; }
+
+    private World? world;
+
+    /// The sound service of a world.
+    public static AudioSystem Of(World world)
+    {
+        var s = world.GetService<AudioSystem>();
+        s.world ??= world;
+        return s;
+    }
+
+    /// The transform the listener follows now: the set one, else the main camera's.
+    public Transform? ListenerFollows
+    {
+        get
+        {
+            if (ListenerTransform is { } t && !t.Object.IsDestroyed) return t;
+            var cam = world?.FindService<RenderScene>()?.MainCamera;
+            return cam != null && !cam.IsDestroyed ? cam.Transform : null;
+        }
+    }
+
+    /// Where the listener is at this moment.
+    public Vector3 CurrentListenerPosition => ListenerFollows?.Position ?? ListenerPosition;
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -102,7 +126,11 @@ public sealed class AudioSystem : IFrameService
 
     // --- per frame ---
 
-    public void OnFrameEnd(World world) => Update(world.Clock.DeltaTime);
+    public void OnFrameEnd(World world)
+    {
+        this.world = world;
+        Update(world.Clock.DeltaTime);
+    }
 
     public void OnSceneUnload(World world)
     {
@@ -114,14 +142,11 @@ public sealed class AudioSystem : IFrameService
     /// Advances every playing source by dt seconds and brings the device up to date.
     public void Update(float dt)
     {
-        if (ListenerTransform != null)
+        if (ListenerTransform != null && ListenerTransform.Object.IsDestroyed) ListenerTransform = null;
+        if (ListenerFollows is { } ear)
         {
-            if (ListenerTransform.Object.IsDestroyed) ListenerTransform = null;
-            else
-            {
-                ListenerPosition = ListenerTransform.Position;
-                ListenerRight = ListenerTransform.Right;
-            }
+            ListenerPosition = ear.Position;
+            ListenerRight = ear.Right;
         }
         foreach (var s in sources.ToArray())
         {

@@ -20,7 +20,7 @@ public sealed class TheAudio : Component
 
     internal static TheAudio? _instance;
 
-    /// Where distances of world sounds are measured from, when set; otherwise the camera's position.
+    /// Where distances of world sounds are measured from, when set; otherwise the main camera's position.
     public Transform? Listener { get; set; }
 
     public static TheAudio? Get()
@@ -35,7 +35,7 @@ public sealed class TheAudio : Component
     protected override void OnStart()
     {
         var save = SaveData.Get();
-        if (save != null) World.GetService<AudioSystem>().ListenerVolume = save.master_volume;
+        if (save != null) AudioSystem.Of(World).ListenerVolume = save.master_volume;
     }
 
     protected override void OnDestroy()
@@ -105,7 +105,7 @@ public sealed class TheAudio : Component
     {
         var volumes = SaveData.Get();
         if (volumes == null) return;
-        World.GetService<AudioSystem>().ListenerVolume = volumes.master_volume;
+        AudioSystem.Of(World).ListenerVolume = volumes.master_volume;
         foreach (var (name, player) in channels_sfx)
             player.volume = channels_volume.GetValueOrDefault(name, DefaultSfxVolume) * volumes.sfx_volume;
         foreach (var (name, player) in channels_music)
@@ -149,14 +149,12 @@ public sealed class TheAudio : Component
 
     // --- helpers ---
 
-    /// The point world sounds are heard from: the set listener, else the sound system's listener
-    /// (which follows the camera).
+    /// The point world sounds are heard from: the set listener, else the main camera (through the sound
+    /// system, which also takes a listener set there).
     public Vector3 ListenerPosition()
     {
         if (Listener != null && !Listener.Object.IsDestroyed) return Listener.Position;
-        var system = World.FindService<AudioSystem>();
-        if (system == null) return Vector3.Zero;
-        return system.ListenerTransform is { } t && !t.Object.IsDestroyed ? t.Position : system.ListenerPosition;
+        return AudioSystem.Of(World).CurrentListenerPosition;
     }
 
     // A player whose object was destroyed from outside counts as absent and is made again on next use.

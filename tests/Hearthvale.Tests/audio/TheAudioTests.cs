@@ -283,3 +283,39 @@ public sealed class TheAudioTests : IDisposable
         Assert.Equal(new[] { "boop" }, Heard());
     }
 }
+
+public sealed class TheAudioCameraTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void World_sounds_are_measured_from_the_main_camera_and_pan_with_it()
+    {
+        host.LoadSceneYaml("""
+            objects:
+              - name: Main Camera
+                tag: MainCamera
+                position: [0, 30, 0]
+                components:
+                  - { type: Camera }
+              - name: Audio
+                components:
+                  - { type: TheAudio }
+            """);
+        host.Step();
+        var audio = TheAudio.Get()!;
+        var clip = new AudioClip("c", new short[8000], 8000);
+        audio.PlaySFX3D("build", clip, new Vector3(0, 5, 0)); // 25 below the camera
+        Assert.Equal(0.25f, audio.GetChannel("build")!.volume, 4);
+        audio.PlaySFX3D("far", clip, new Vector3(0, 30, 50));
+        Assert.False(audio.DoesChannelExist("far"));
+
+        host.World.Find("Main Camera")!.Transform.Position = new Vector3(0, 30, 45);
+        audio.PlaySFX3D("near", clip, new Vector3(0, 30, 50));
+        Assert.Equal(0.5f, audio.GetChannel("near")!.volume, 4);
+        host.Step();
+        Assert.Equal(new Vector3(0, 30, 45), AudioSystem.Of(host.World).ListenerPosition);
+    }
+}
