@@ -47,7 +47,7 @@ public sealed class DesktopApp
         using var text = new TextDrawer();
         using var audio = DesktopAudio.Create();
         audio.Start(world);
-        var input = new InputBridge();
+        using var input = new InputBridge();
         var timer = new FrameTimer();
 
         int frame = 0;
@@ -55,6 +55,8 @@ public sealed class DesktopApp
         {
             timer.BeginFrame();
             input.Feed(world.Input);
+            if (options.LogInput)
+                foreach (var line in InputLog.Describe(world.Input, frame + 1)) Console.WriteLine(line);
             if (world.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
             bool f12 = world.Input.GetKeyDown(Key.F12);
 

@@ -18,6 +18,8 @@ public sealed class DesktopOptions
     public bool ReportFrameTime { get; set; }
     /// Start with the debug view (F3) on.
     public bool Debug { get; set; }
+    /// Print every press and release the game sees.
+    public bool LogInput { get; set; }
     public bool ShowHelp { get; set; }
     /// Starting speed multiplier of the game clock; the scene's own when not given.
     public float? Speed { get; set; }
@@ -39,6 +41,7 @@ public static class OptionsParser
         new("--report-frame-time", null, "print the mean frame times on exit", (o, _) => o.ReportFrameTime = true),
         new("--debug", null, "start with the debug view (F3) on", (o, _) => o.Debug = true),
         new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
+        new("--log-input", null, "print every press and release the game sees", (o, _) => o.LogInput = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
 

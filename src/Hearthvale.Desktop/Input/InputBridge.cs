@@ -7,8 +7,9 @@ namespace Hearthvale.Desktop.Input;
 
 /// Feeds the engine's input state from Raylib once per frame, before the world steps.
 /// Keys come from Raylib's queue of presses, so a key that went down and up within one frame still
-/// counts as pressed; held keys are then settled by polling.
-public sealed class InputBridge
+/// counts as pressed; held keys are then settled by polling. Mouse buttons are polled, and on X11 the
+/// raw button events bring back a click that went down and up between two frames.
+public sealed class InputBridge : IDisposable
 {
     private static readonly (Raylib_cs.MouseButton raylib, MouseButton ours)[] Buttons =
     {
@@ -28,6 +29,9 @@ public sealed class InputBridge
     }
 
     private readonly List<Key> pressedQueue = new();
+    private readonly LostClicks lostClicks = new();
+    private readonly X11RawClicks? rawClicks = X11RawClicks.TryOpen();
+    private bool rawWanted;
 
     public void Feed(InputState input)
     {
@@ -51,8 +55,29 @@ public sealed class InputBridge
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
 
         foreach (var (raylib, ours) in Buttons)
+            lostClicks.BeginFrame(ours, Raylib.IsMouseButtonPressed(raylib) || Raylib.IsMouseButtonDown(raylib) || Raylib.IsMouseButtonReleased(raylib));
+        // raw events come from the whole screen: only those while the pointer is over our focused window count
+        rawWanted = focused && Raylib.IsCursorOnScreen();
+        rawClicks?.Drain(OnRawButton);
+        foreach (var (raylib, ours) in Buttons)
+        {
             ApplyButton(input, ours, Raylib.IsMouseButtonPressed(raylib), Raylib.IsMouseButtonDown(raylib));
+            if (lostClicks.EndFrame(ours) > 0 && !input.GetMouseButtonDown(ours))
+            {
+                input.ButtonDown(ours);
+                input.ButtonUp(ours);
+            }
+        }
     }
+
+    private void OnRawButton(int x11Button, bool down)
+    {
+        if (!rawWanted) return;
+        var button = LostClicks.FromX11(x11Button);
+        if (button != null) lostClicks.Raw(button.Value, down);
+    }
+
+    public void Dispose() => rawClicks?.Dispose();
 
     /// Keys pressed since the last frame (in order, repeats allowed), then the keys down now:
     /// a key pressed and already let go counts as pressed and released this frame.
