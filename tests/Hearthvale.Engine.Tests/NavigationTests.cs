@@ -118,8 +118,9 @@ public class NavigationTests : IDisposable
         Assert.Equal(NavPathStatus.Partial, path.status);
         AssertWalkable(path);
         var end = path.corners[^1];
-        Assert.InRange(Vector3.Distance(end, to), 4.5f, 5.8f); // just outside the pen's near wall
-        Assert.True(end.X < 6 || end.Z < 6, $"{end} should be outside the pen");
+        // Just outside one of the walls (all four are equally near).
+        Assert.InRange(Vector3.Distance(end, to), 4.5f, 5.8f);
+        Assert.True(end.X < 6 || end.X > 14 || end.Z < 6 || end.Z > 14, $"{end} should be outside the pen");
     }
 
     [Theory]

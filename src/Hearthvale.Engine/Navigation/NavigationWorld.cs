@@ -278,7 +278,7 @@ public sealed class NavigationWorld : IFrameService
                     if (!accept(idx)) continue;
                     float dx = g.Origin.X + (i + 0.5f) * g.CellSize - p.X, dz = g.Origin.Z + (j + 0.5f) * g.CellSize - p.Z;
                     float d = dx * dx + dz * dz;
-                    if (d <= bestD) { bestD = d; best = idx; }
+                    if (d < bestD || (best < 0 && d <= bestD)) { bestD = d; best = idx; }
                 }
             }
         }
@@ -329,7 +329,8 @@ public sealed class NavigationWorld : IFrameService
         if (grid == null || !IsFinite(from) || !IsFinite(to)) return false;
         if (float.IsInfinity(SurfaceDistance(from)) || float.IsInfinity(SurfaceDistance(to))) return false;
         var g = grid;
-        int start = NearestCell(from, idx => g.IsWalkable(idx, areaMask), StartSearchRadius);
+        int si = g.CellX(from.X), sj = g.CellZ(from.Z);
+        int start = g.IsWalkable(si, sj, areaMask) ? g.Index(si, sj) : NearestCell(from, idx => g.IsWalkable(idx, areaMask), StartSearchRadius);
         if (start < 0) return false;
         var lab = Labels(areaMask);
         int region = lab[start];
@@ -339,7 +340,6 @@ public sealed class NavigationWorld : IFrameService
         int goal = complete ? endCell : NearestCell(to, idx => lab[idx] == region, float.PositiveInfinity);
         if (goal < 0 || !search.FindJump(g, WalkMap(areaMask), start, goal, cellPath)) return false;
 
-        int si = g.CellX(from.X), sj = g.CellZ(from.Z);
         var startPoint = g.InGrid(si, sj) && g.Index(si, sj) == start ? Flat(from) : Flat(g.CellCentre(start));
         var endPoint = complete ? Flat(to) : Flat(g.CellCentre(goal));
         points.Clear();

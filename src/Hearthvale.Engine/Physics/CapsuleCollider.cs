@@ -48,6 +48,13 @@ public sealed class CapsuleCollider : Collider
         normal = Vector3.Zero;
         float r = WorldRadius;
         if (Vector3.DistanceSquared(Geometry.ClosestOnSegment(PointA, PointB, origin), origin) <= r * r) return false;
+        // Start the ray near the capsule so the quadratic below keeps its precision.
+        var mid = (PointA + PointB) * 0.5f;
+        float reach = Vector3.Distance(PointA, PointB) * 0.5f + r;
+        float skip = MathF.Max(0, Vector3.Dot(mid - origin, dir) - reach - 1);
+        if (skip > maxDistance) return false;
+        origin += dir * skip;
+        maxDistance -= skip;
         float best = float.MaxValue;
         if (Geometry.RaySphere(origin, dir, PointA, r, maxDistance, out var t) && t < best) best = t;
         if (Geometry.RaySphere(origin, dir, PointB, r, maxDistance, out t) && t < best) best = t;
@@ -73,7 +80,7 @@ public sealed class CapsuleCollider : Collider
             }
         }
         if (best > maxDistance) return false;
-        distance = best;
+        distance = best + skip;
         var p = origin + dir * best;
         normal = Vector3.Normalize(p - Geometry.ClosestOnSegment(PointA, PointB, p));
         return true;

@@ -198,17 +198,18 @@ internal static class Geometry
         return MathF.Sqrt(best);
     }
 
-    /// Ray against a sphere from outside.
+    /// Ray against a sphere from outside. Works from the point of closest approach, so rays from far away keep their precision.
     public static bool RaySphere(Vector3 origin, Vector3 dir, Vector3 c, float r, float maxDistance, out float t)
     {
         t = 0;
         var m = origin - c;
-        float b = Vector3.Dot(m, dir), cc = m.LengthSquared() - r * r;
-        if (cc <= 0) return false; // starts inside
-        if (b > 0) return false;
-        float disc = b * b - cc;
-        if (disc < 0) return false;
-        t = -b - MathF.Sqrt(disc);
+        if (m.LengthSquared() <= r * r) return false; // starts inside
+        float tca = -Vector3.Dot(m, dir);
+        if (tca < 0) return false;
+        var closest = m + dir * tca;
+        float d2 = closest.LengthSquared();
+        if (d2 > r * r) return false;
+        t = tca - MathF.Sqrt(r * r - d2);
         return t >= 0 && t <= maxDistance;
     }
 }
