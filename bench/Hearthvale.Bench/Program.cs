@@ -9,6 +9,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["save"] = SaveBench.Run,
+        ["sound"] = SoundBench.Run,
     };
 
     public static int Main(string[] args)

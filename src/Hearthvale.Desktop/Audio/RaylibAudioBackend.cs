@@ -24,7 +24,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDesktopAudio
     private int nextVoice = 1;
     private bool opened;
     private bool disposed;
-    private bool musicStarted;
 
     public bool IsReady { get; private set; }
 
@@ -48,29 +47,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDesktopAudio
         if (IsReady) _ = SoundLibrary.WarmUpAsync(SoundLibrary.MusicNames);
     }
 
-    public void Update(World world)
-    {
-        if (musicStarted) return;
-        musicStarted = true;
-        StartMusicWithoutController(world);
-    }
-
-    /// A scene without the game controller (tools, bare test scenes) still gets its music, the way the
-    /// controller would start it.
-    private static void StartMusicWithoutController(World world)
-    {
-        if (world.FindComponent<TheGame>(includeInactive: true) != null) return;
-        var audio = TheAudio.Get();
-        if (audio == null)
-        {
-            var obj = world.Instantiate("templates/audio_manager.yaml") ?? new SceneObject("TheAudio", world);
-            audio = obj.GetComponent<TheAudio>() ?? obj.AddComponent<TheAudio>();
-        }
-        if (audio.IsMusicPlaying(TheGame.MusicChannel)) return;
-        var names = SoundLibrary.MusicNames.ToList();
-        if (names.Count == 0) return;
-        audio.PlayMusic(TheGame.MusicChannel, SoundLibrary.Get(names[Rand.Range(0, names.Count)]), TheAudio.DefaultMusicVolume);
-    }
+    // The world's sound service brings the device up to date at the end of every frame.
+    public void Update(World world) { }
 
     // --- IAudioBackend ---
 

@@ -17,6 +17,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     }
 
     private readonly List<Voice> voices = new();
+    private readonly Dictionary<int, Voice> byId = new();
     private int nextId = 1;
 
     public bool IsReady { get; set; } = true;
@@ -30,6 +31,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
     {
         var v = new Voice { Id = nextId++, Clip = clip, Settings = settings, Loop = loop, Priority = priority };
         voices.Add(v);
+        byId[v.Id] = v;
         return v.Id;
     }
 
@@ -57,5 +59,5 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Update() => Updates++;
 
-    private Voice? Find(int id) => voices.Find(v => v.Id == id);
+    private Voice? Find(int id) => byId.GetValueOrDefault(id);
 }
