@@ -9,15 +9,26 @@ namespace Hearthvale;
 /// types by name. No type named by the file is ever looked up or created; every value is checked as it is mapped.
 internal sealed class NrbfSaveReader
 {
+    private const int MaxMendsListed = 10;
     private readonly HashSet<SerializationRecordId> used = new();
+    private readonly List<string> mends = new();
+    private int mendCount;
     private long totalEntries;
 
-    public static SaveData Read(Stream stream)
+    /// The record of the stream; values that had to be mended are described in notes (at most a few, then a count).
+    public static SaveData Read(Stream stream, List<string>? notes = null)
     {
         var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
         if (root is not ClassRecord record || !IsClass(record.TypeName, SaveDataClass))
             throw new SaveFormatException($"the root is {Describe(root)}, not {SaveDataClass}");
-        return new NrbfSaveReader().ReadSaveData(record);
+        var reader = new NrbfSaveReader();
+        var data = reader.ReadSaveData(record);
+        if (notes != null)
+        {
+            notes.AddRange(reader.mends);
+            if (reader.mendCount > reader.mends.Count) notes.Add($"and {reader.mendCount - reader.mends.Count} more");
+        }
+        return data;
     }
 
     private static string Describe(SerializationRecord r) => r is ClassRecord or ArrayRecord ? r.TypeName.FullName : r.RecordType.ToString();
@@ -44,12 +55,12 @@ internal sealed class NrbfSaveReader
         d.master_volume = Float(r, "master_volume", at, d.master_volume);
         d.music_volume = Float(r, "music_volume", at, d.music_volume);
         d.sfx_volume = Float(r, "sfx_volume", at, d.sfx_volume);
-        if (d.day < 1) throw Bad(at, "day", $"is {d.day}, below 1");
-        if (d.day_time < 0f || d.day_time >= 24f) throw Bad(at, "day_time", $"is {d.day_time}, outside 0 to 24");
-        if (d.play_time < 0f) throw Bad(at, "play_time", $"is {d.play_time}, below 0");
-        CheckVolume(d.master_volume, "master_volume");
-        CheckVolume(d.music_volume, "music_volume");
-        CheckVolume(d.sfx_volume, "sfx_volume");
+        if (d.day < 1) d.day = Mend(at, "day", d.day, 1);
+        if (d.day_time < 0f || d.day_time >= 24f) d.day_time = Mend(at, "day_time", d.day_time, (d.day_time % 24f + 24f) % 24f);
+        if (d.play_time < 0f) d.play_time = Mend(at, "play_time", d.play_time, 0f);
+        d.master_volume = Volume(d.master_volume, "master_volume");
+        d.music_volume = Volume(d.music_volume, "music_volume");
+        d.sfx_volume = Volume(d.sfx_volume, "sfx_volume");
 
         d.event_data = Record(r, "event_data", at, SaveEventDataClass, ReadEvent)!;
         d.quest_data = Record(r, "quest_data", at, SaveQuestDataClass, ReadQuest)!;
@@ -69,14 +80,10 @@ internal sealed class NrbfSaveReader
         d.attributes = AttributeMap(r, "attributes", at)!;
         d.tech_progress = FloatMap(r, "tech_progress", at)!;
         d.tech_completed = IntMap(r, "tech_completed", at)!;
-        foreach (var (id, level) in d.tech_completed ?? new())
-            if (level < 0) throw Bad(at, "tech_completed", $"holds level {level} for \"{id}\"");
+        DropWhere(d.tech_completed, level => level < 0, at, "tech_completed");
         return d;
 
-        void CheckVolume(float v, string member)
-        {
-            if (v < 0f || v > 1f) throw Bad(at, member, $"is {v}, outside 0 to 1");
-        }
+        float Volume(float v, string member) => v < 0f || v > 1f ? Mend(at, member, v, Math.Clamp(v, 0f, 1f)) : v;
     }
 
     private SaveEventData ReadEvent(ClassRecord r)
@@ -102,8 +109,7 @@ internal sealed class NrbfSaveReader
             quests_status = IntMap(r, "quests_status", at)!,
             quests_progress = IntMap(r, "quests_progress", at)!,
         };
-        foreach (var (id, status) in q.quests_status ?? new())
-            if (status < 0 || status > 3) throw Bad(at, "quests_status", $"holds status {status} for \"{id}\"");
+        DropWhere(q.quests_status, status => status < 0 || status > 3, at, "quests_status");
         return q;
     }
 
@@ -141,7 +147,7 @@ internal sealed class NrbfSaveReader
         z.pos = Vector(r, "pos", at, z.pos);
         z.size = Float(r, "size", at, z.size);
         z.spawned = Bool(r, "spawned", at, z.spawned);
-        if (z.size < 0f) throw Bad(at, "size", $"is {z.size}, below 0");
+        if (z.size < 0f) z.size = Mend(at, "size", z.size, 0f);
         return z;
     }
 
@@ -157,9 +163,8 @@ internal sealed class NrbfSaveReader
         b.built = Bool(r, "built", at, b.built);
         b.build_progress = Float(r, "build_progress", at, b.build_progress);
         b.build_items = IntMap(r, "build_items", at)!;
-        if (b.build_progress < 0f) throw Bad(at, "build_progress", $"is {b.build_progress}, below 0");
-        foreach (var (item, n) in b.build_items ?? new())
-            if (n < 0) throw Bad(at, "build_items", $"holds {n} of \"{item}\"");
+        if (b.build_progress < 0f) b.build_progress = Mend(at, "build_progress", b.build_progress, 0f);
+        DropWhere(b.build_items, n => n < 0, at, "build_items");
         return b;
     }
 
@@ -172,7 +177,7 @@ internal sealed class NrbfSaveReader
         i.pos = Vector(r, "pos", at, i.pos);
         i.quantity = Int(r, "quantity", at, i.quantity);
         i.spawned = Bool(r, "spawned", at, i.spawned);
-        if (i.quantity < 0) throw Bad(at, "quantity", $"is {i.quantity}, below 0");
+        if (i.quantity < 0) i.quantity = Mend(at, "quantity", i.quantity, 0);
         return i;
     }
 
@@ -217,6 +222,24 @@ internal sealed class NrbfSaveReader
 
     // ---- members ----
 
+    /// Values out of their range are made sound rather than costing the whole game; each mend is reported.
+    private T Mend<T>(string at, string member, T found, T mended)
+    {
+        mendCount++;
+        if (mends.Count < MaxMendsListed) mends.Add($"{at}.{member} was {found}, now {mended}");
+        return mended;
+    }
+
+    private void DropWhere<K>(Dictionary<K, int>? map, Func<int, bool> bad, string at, string member) where K : notnull
+    {
+        if (map == null) return;
+        foreach (var (key, value) in map.Where(kv => bad(kv.Value)).ToList())
+        {
+            map.Remove(key);
+            Mend<object>(at, member + "[\"" + key + "\"]", value, "dropped");
+        }
+    }
+
     private static SaveFormatException Bad(string at, string member, string what) => new($"{at}.{member} {what}");
 
     private static object? Raw(ClassRecord r, string member, string at, out bool present)
@@ -249,13 +272,12 @@ internal sealed class NrbfSaveReader
         return v is bool b ? b : throw Bad(at, member, $"is {Kind(v)}, not Boolean");
     }
 
-    private static float Float(ClassRecord r, string member, string at, float fallback)
+    private float Float(ClassRecord r, string member, string at, float fallback)
     {
         var v = Raw(r, member, at, out bool present);
         if (!present) return fallback;
         if (v is not float f) throw Bad(at, member, $"is {Kind(v)}, not Single");
-        if (!float.IsFinite(f)) throw Bad(at, member, $"is {f}");
-        return f;
+        return float.IsFinite(f) ? f : Mend(at, member, f, 0f);
     }
 
     private static DateTime Date(ClassRecord r, string member, string at, DateTime fallback)
@@ -282,7 +304,7 @@ internal sealed class NrbfSaveReader
         return c;
     }
 
-    private static Vector3Data Vector(ClassRecord r, string member, string at, Vector3Data fallback)
+    private Vector3Data Vector(ClassRecord r, string member, string at, Vector3Data fallback)
     {
         var c = Struct(r, member, at, Vector3DataClass);
         if (c == null) return fallback;
@@ -290,7 +312,7 @@ internal sealed class NrbfSaveReader
         catch (SaveFormatException e) { throw new SaveFormatException(at + "." + e.Message); }
     }
 
-    private static QuaternionData Rotation(ClassRecord r, string member, string at, QuaternionData fallback)
+    private QuaternionData Rotation(ClassRecord r, string member, string at, QuaternionData fallback)
     {
         var c = Struct(r, member, at, QuaternionDataClass);
         if (c == null) return fallback;
@@ -334,6 +356,7 @@ internal sealed class NrbfSaveReader
         where T : class =>
         Map<string, T>(r, member, at, "System.String", className, StringKey, v =>
         {
+            if (v == null) return null!;
             if (v is not ClassRecord c || !IsClass(c.TypeName, className))
                 throw new SaveFormatException($"is {Kind(v)}, not {className}");
             if (!used.Add(c.Id)) throw new SaveFormatException("refers to a record used elsewhere");
@@ -342,11 +365,10 @@ internal sealed class NrbfSaveReader
 
     private static int IntValue(object? v) => v is int i ? i : throw new SaveFormatException($"is {Kind(v)}, not Int32");
 
-    private static float FloatValue(object? v)
+    private float FloatValue(object? v)
     {
         if (v is not float f) throw new SaveFormatException($"is {Kind(v)}, not Single");
-        if (!float.IsFinite(f)) throw new SaveFormatException($"is {f}");
-        return f;
+        return float.IsFinite(f) ? f : Mend("a map", "value", f, 0f);
     }
 
     private static string TextValue(object? v) => v switch

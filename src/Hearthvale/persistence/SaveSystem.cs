@@ -80,8 +80,12 @@ public static class SaveSystem
             // Read it whole first: decoding from memory is quicker than from many small file reads.
             var bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
+            var notes = new List<string>();
+            SaveData data;
             using (NoCollectionScope.ForRead(bytes.Length))
-                return SaveFileFormat.Read(new MemoryStream(bytes, writable: false));
+                data = SaveFileFormat.Read(new MemoryStream(bytes, writable: false), notes);
+            if (notes.Count > 0) Log.Warning("Save " + path + " had values out of range: " + string.Join("; ", notes));
+            return data;
         }
         catch (Exception e)
         {

@@ -113,25 +113,52 @@ public class DamagedSaveTests
         AssertRefused(folder, hostile.ToArray(), "declares 100000000 entries");
     }
 
+    [Fact]
+    public void AnUnknownAttributeIsRefused()
+    {
+        using var folder = new TempSaveFolder();
+        var d = new SaveData(Name);
+        d.GetColonist("c").attributes[(AttributeType)99] = 1f;
+        AssertRefused(folder, SaveFixtures.Bytes(d), "unknown Hearthvale.AttributeType 99");
+    }
+
+    /// Numbers out of their range, as a bug elsewhere might leave them, are mended instead of losing the whole game.
     [Theory]
-    [InlineData("day", "day")]
-    [InlineData("day_time", "day_time")]
-    [InlineData("nan", "play_time")]
-    [InlineData("attribute", "unknown Hearthvale.AttributeType")]
-    [InlineData("quantity", "quantity")]
-    public void ValuesOutsideTheirRangeAreRefused(string fault, string reasonPart)
+    [InlineData("day")]
+    [InlineData("day_time")]
+    [InlineData("nan")]
+    [InlineData("volume")]
+    [InlineData("quantity")]
+    [InlineData("need")]
+    [InlineData("quest")]
+    public void ValuesOutsideTheirRangeAreMendedAndReported(string fault)
     {
         using var folder = new TempSaveFolder();
         var d = new SaveData(Name);
         switch (fault)
         {
-            case "day": d.day = 0; break;
-            case "day_time": d.day_time = 24f; break;
+            case "day": d.day = -2; break;
+            case "day_time": d.day_time = 25f; break;
             case "nan": d.play_time = float.NaN; break;
-            case "attribute": d.attributes[(AttributeType)99] = 1f; break;
+            case "volume": d.music_volume = 3f; break;
             case "quantity": d.GetItem("i").quantity = -3; break;
+            case "need": d.GetColonist("c").attributes[AttributeType.Hunger] = float.PositiveInfinity; break;
+            case "quest": d.quest_data.quests_status["q"] = 7; break;
         }
-        AssertRefused(folder, SaveFixtures.Bytes(d), reasonPart);
+        SaveSystem.SaveFile(Name, d);
+
+        var back = SaveSystem.LoadFile(Name);
+
+        Assert.NotNull(back);
+        Assert.Single(TempSaveFolder.Warnings("Save " + folder.FileOf(Name) + " had values out of range"));
+        Assert.Empty(TempSaveFolder.Warnings("Error Loading Data "));
+        Assert.True(back!.day >= 1);
+        Assert.InRange(back.day_time, 0f, 23.9999f);
+        Assert.True(float.IsFinite(back.play_time) && back.play_time >= 0f);
+        Assert.InRange(back.music_volume, 0f, 1f);
+        Assert.All(back.items.Values, i => Assert.True(i.quantity >= 0));
+        Assert.All(back.colonists.Values, c => Assert.All(c.attributes.Values, v => Assert.True(float.IsFinite(v))));
+        Assert.All(back.quest_data.quests_status.Values, v => Assert.InRange(v, 0, 3));
     }
 
     [Fact]

@@ -131,6 +131,18 @@ public class SaveFileFormatTests
     }
 
     [Fact]
+    public void ANullRecordInAMapDoesNotMakeTheFileUnreadable()
+    {
+        var d = new SaveData("n");
+        d.items["gone"] = null!;
+        d.unique_strings["empty"] = null!;
+        var back = SaveFixtures.Read(SaveFixtures.Bytes(d));
+        Assert.True(back.HasItem("gone"));
+        Assert.NotNull(back.GetItem("gone"));
+        Assert.Equal("", back.GetCustomString("empty"));
+    }
+
+    [Fact]
     public void TableSizesArePrimesNotBelowTheCount()
     {
         Assert.Equal(3, NrbfSaveWriter.TableSize(1));
