@@ -14,6 +14,15 @@ public class SynthClipTests
         return (float)(Math.Sqrt(sum / Math.Max(1, s.Length)) / 32768);
     }
 
+    /// The frequency of a sine as bright as the sound (from how fast it moves against how loud it is):
+    /// harsh, hissy sounds sit high, round ones low.
+    private static double Brightness(short[] s, int rate)
+    {
+        double e = 0, d = 0;
+        for (int i = 1; i < s.Length; i++) { e += (double)s[i] * s[i]; double x = s[i] - s[i - 1]; d += x * x; }
+        return rate / Math.PI * Math.Asin(Math.Min(1, Math.Sqrt(d / e) / 2));
+    }
+
     private static float Peak(ReadOnlySpan<short> s)
     {
         int p = 0;
@@ -32,6 +41,7 @@ public class SynthClipTests
         Assert.InRange(decoded.Length, 0.05f, 1.5f);
         Assert.InRange(Rms(decoded.Samples), 0.02f, 0.3f);
         Assert.InRange(Peak(decoded.Samples), 0.3f, 0.8f);
+        Assert.InRange(Brightness(decoded.Samples, decoded.SampleRate), 50, 2500);
         // starts and ends at rest: no click when played or cut off at its end
         Assert.Equal(0, decoded.Samples[0]);
         Assert.InRange(Math.Abs((int)decoded.Samples[^1]), 0, 30);
@@ -49,6 +59,7 @@ public class SynthClipTests
         Assert.Equal((int)MathF.Round(seconds * decoded.SampleRate), decoded.Frames);
         Assert.Equal(1, decoded.Channels);
         Assert.InRange(Peak(decoded.Samples), 0.5f, 0.8f);
+        Assert.InRange(Brightness(decoded.Samples, decoded.SampleRate), 200, 1500);
         // every two seconds has something to hear
         int window = decoded.SampleRate * 2;
         for (int at = 0; at + window <= decoded.Samples.Length; at += window)
