@@ -242,7 +242,7 @@ internal sealed class NrbfSaveReader
 
     private static SaveFormatException Bad(string at, string member, string what) => new($"{at}.{member} {what}");
 
-    private static object? Raw(ClassRecord r, string member, string at, out bool present)
+    private static object? Raw(ClassRecord r, string member, out bool present)
     {
         present = r.HasMember(member);
         return present ? r.GetRawValue(member) : null;
@@ -250,7 +250,7 @@ internal sealed class NrbfSaveReader
 
     private static string Text(ClassRecord r, string member, string at, string fallback)
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (!present) return fallback;
         if (v == null) return null!;
         if (v is not string s) throw Bad(at, member, $"is {Kind(v)}, not text");
@@ -260,21 +260,21 @@ internal sealed class NrbfSaveReader
 
     private static int Int(ClassRecord r, string member, string at, int fallback)
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (!present) return fallback;
         return v is int i ? i : throw Bad(at, member, $"is {Kind(v)}, not Int32");
     }
 
     private static bool Bool(ClassRecord r, string member, string at, bool fallback)
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (!present) return fallback;
         return v is bool b ? b : throw Bad(at, member, $"is {Kind(v)}, not Boolean");
     }
 
     private float Float(ClassRecord r, string member, string at, float fallback)
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (!present) return fallback;
         if (v is not float f) throw Bad(at, member, $"is {Kind(v)}, not Single");
         return float.IsFinite(f) ? f : Mend(at, member, f, 0f);
@@ -282,7 +282,7 @@ internal sealed class NrbfSaveReader
 
     private static DateTime Date(ClassRecord r, string member, string at, DateTime fallback)
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (!present) return fallback;
         if (v is not DateTime t) throw Bad(at, member, $"is {Kind(v)}, not DateTime");
         return t.Kind == DateTimeKind.Local ? t : DateTime.SpecifyKind(t, DateTimeKind.Local);
@@ -297,7 +297,7 @@ internal sealed class NrbfSaveReader
 
     private static ClassRecord? Struct(ClassRecord r, string member, string at, string className)
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (!present) return null;
         if (v is not ClassRecord c || !IsClass(c.TypeName, className))
             throw Bad(at, member, $"is {Kind(v)}, not {className}");
@@ -323,7 +323,7 @@ internal sealed class NrbfSaveReader
     /// A record member; null when the file holds none (repaired later), an error when it holds something else.
     private T? Record<T>(ClassRecord r, string member, string at, string className, Func<ClassRecord, T> read) where T : class
     {
-        var v = Raw(r, member, at, out bool present);
+        var v = Raw(r, member, out bool present);
         if (v == null) return null;
         if (v is not ClassRecord c || !IsClass(c.TypeName, className))
             throw Bad(at, member, $"is {Kind(v)}, not {className}");
@@ -400,7 +400,7 @@ internal sealed class NrbfSaveReader
     private Dictionary<K, V>? Map<K, V>(ClassRecord r, string member, string at, string keyClass, string valueClass,
         Func<object?, K> readKey, Func<object?, V> readValue) where K : notnull
     {
-        var raw = Raw(r, member, at, out bool present);
+        var raw = Raw(r, member, out bool present);
         if (raw == null) return null;
         if (raw is not ClassRecord dict || !IsMapOf(dict.TypeName, keyClass, valueClass))
             throw Bad(at, member, $"is {Kind(raw)}, not a map of {keyClass} to {valueClass}");

@@ -11,7 +11,7 @@ public static class SaveSystem
     public const int MaxNameLength = 64;
 
     /// Largest file we agree to read; a real save is a small fraction of this.
-    public const long MaxFileBytes = 256L * 1024 * 1024;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// Test seam: runs after the temporary file is complete and flushed, before it replaces the save.
     internal static Action<string>? afterTempWritten;
@@ -53,7 +53,7 @@ public static class SaveSystem
         }
         catch (Exception e)
         {
-            Log.Warning("Error Saving Data " + e.Message);
+            Log.Warning("Error Saving Data " + path + ": " + e.Message);
             TryDelete(tmp);
         }
     }

@@ -114,6 +114,30 @@ public class DamagedSaveTests
     }
 
     [Fact]
+    public void ADeeplyNestedStreamIsRefusedWithoutExhaustingTheStack()
+    {
+        using var folder = new TempSaveFolder();
+        var nest = new NrbfClassLayout("Hearthvale.SaveData", true, new NrbfMember("camera_pos", NrbfBinaryType.Object));
+        var ms = new MemoryStream();
+        var w = new NrbfRecordWriter(ms);
+        w.WriteHeader(typeof(SaveData).Assembly.FullName!);
+        w.BeginClass(nest, NrbfRecordWriter.RootId);
+        for (int i = 0; i < 200_000; i++) w.BeginInlineClass(nest);
+        w.WriteNull();
+        w.WriteEnd();
+        AssertRefused(folder, ms.ToArray(), "camera_pos");
+    }
+
+    [Fact]
+    public void AFileLargerThanAnySaveIsRefusedUnread()
+    {
+        using var folder = new TempSaveFolder();
+        using (var f = File.Create(folder.FileOf(Name))) f.SetLength(SaveSystem.MaxFileBytes + 1);
+        Assert.Null(SaveSystem.LoadFile(Name));
+        Assert.Contains("more than", Assert.Single(TempSaveFolder.Warnings("Error Loading Data ")));
+    }
+
+    [Fact]
     public void AnUnknownAttributeIsRefused()
     {
         using var folder = new TempSaveFolder();
