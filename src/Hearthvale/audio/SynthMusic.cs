@@ -109,7 +109,8 @@ public static class SynthMusic
             {
                 int endBar = Math.Min(bars, firstBar + 4) - 1;
                 notes.RemoveAll(n => n.beat >= endBar * style.beats_per_bar);
-                int target = Fit(style.key + Major[style.progression[endBar] % 7], style.key + 7, style.key + 19);
+                int previous = notes.Count > 0 ? notes[^1].midi : style.key + 12;
+                int target = NearestRoot(style.key + Major[style.progression[endBar] % 7], previous, style.key + 7, style.key + 24);
                 // the closing note is shorter so the loop point is quiet
                 float len = last ? style.beats_per_bar * 0.5f : style.beats_per_bar - 1;
                 notes.Add(new Note(endBar * style.beats_per_bar, len, target));
@@ -185,6 +186,15 @@ public static class SynthMusic
         }
         Array.Sort(notes);
         return notes;
+    }
+
+    /// The octave of a chord's root closest to the note before it, within [low, high].
+    private static int NearestRoot(int root, int previous, int low, int high)
+    {
+        int best = Fit(root, low, low + 12);
+        for (int n = best; n <= high; n += 12)
+            if (Math.Abs(n - previous) < Math.Abs(best - previous)) best = n;
+        return best;
     }
 
     private static int Fit(int note, int low, int high)
