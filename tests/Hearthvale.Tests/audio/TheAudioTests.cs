@@ -272,6 +272,19 @@ public sealed class TheAudioTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_device_music_is_never_synthesized()
+    {
+        using var quiet = new HeadlessHost();
+        var a = quiet.Add<TheAudio>("Audio");
+        int renders = 0;
+        var lazy = new AudioClip("lazy", 8000, 8000, 1, () => { renders++; return new short[8000]; });
+        a.PlayMusic("music", lazy);
+        quiet.Step(100);
+        Assert.True(a.IsMusicPlaying("music"));
+        Assert.Equal(0, renders);
+    }
+
+    [Fact]
     public void A_channel_whose_object_was_destroyed_is_made_again()
     {
         audio.PlaySFX("ui", Beep);

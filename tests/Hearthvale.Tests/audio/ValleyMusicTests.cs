@@ -30,7 +30,7 @@ public sealed class ValleyMusicTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frame_starts_a_piece_of_the_playlist_and_nothing_is_rendered_without_a_device()
+    public void The_first_frame_starts_a_piece_of_the_playlist()
     {
         host.LoadScene("valley");
         host.Step();
@@ -42,7 +42,6 @@ public sealed class ValleyMusicTests : IDisposable
         Assert.Contains(clip, GameData.Get()!.music_playlist);
         Assert.StartsWith("music_", clip.Name);
         Assert.Equal(0.4f, audio.GetMusicChannel("music")!.volume, 5);
-        Assert.False(clip.IsMade); // headless: the piece is never synthesized
         host.Step(600);
         Assert.True(audio.IsMusicPlaying("music"));
     }
