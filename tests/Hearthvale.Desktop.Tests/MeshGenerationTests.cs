@@ -115,3 +115,35 @@ public class MeshGenerationTests
         Assert.True(flat.g > flat.r && flat.g > flat.b);
     }
 }
+
+public class BlobShadowTests
+{
+    private static HeightField Flat(float height)
+    {
+        var field = new HeightField(17, 64, new Vector3(-32, 0, -32));
+        for (int j = 0; j < 17; j++) for (int i = 0; i < 17; i++) field[i, j] = height;
+        return field;
+    }
+
+    [Fact]
+    public void A_shadow_lies_on_the_ground_away_from_the_sun()
+    {
+        var sun = Vector3.Normalize(new Vector3(1, -1, 0)); // shining towards +x
+        var m = BlobShadows.Place(Flat(2), new Vector3(0, 5, 0), 1, 2, sun)!.Value;
+        Assert.Equal(2 + BlobShadows.Lift, m.Translation.Y, 3);
+        Assert.True(m.Translation.X > 0.5f, "the shadow falls on the side away from the sun");
+        Assert.Equal(0, m.Translation.Z, 3);
+        // stretched along the sun's way
+        var along = Vector3.TransformNormal(Vector3.UnitX, m);
+        var across = Vector3.TransformNormal(Vector3.UnitZ, m);
+        Assert.True(MathF.Abs(along.X) > MathF.Abs(across.Z));
+    }
+
+    [Fact]
+    public void An_object_high_above_the_ground_casts_no_shadow_and_the_disc_faces_up()
+    {
+        Assert.Null(BlobShadows.Place(Flat(0), new Vector3(0, 20, 0), 1, 15, -Vector3.UnitY));
+        var disc = BlobShadows.Disc();
+        Assert.All(disc.Normals, n => Assert.Equal(1f, n.Y, 4));
+    }
+}

@@ -19,6 +19,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Blended> blended = new();
     private readonly List<Terrain> terrainList = new();
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private readonly List<Matrix4x4> shadows = new();
+    private Raylib_cs.Mesh? shadowDisc;
 
     private readonly record struct BatchKey(uint Vao, Engine.Color Color, BlendMode Mode, float Cutoff, bool Lit, int Queue);
     private sealed class Batch(Mesh mesh)
@@ -58,6 +60,7 @@ public sealed class SceneRenderer : IDisposable
         DrawTerrains(world, frustum, ref stats);
         CollectRenderers(scene, frustum, eye, ref stats);
         DrawBatches(ref stats);
+        DrawShadows(scene.MainLight, ref stats);
         DrawBlended(ref stats);
         DrawDebugLines();
 
@@ -102,12 +105,22 @@ public sealed class SceneRenderer : IDisposable
     {
         foreach (var batch in batches.Values) batch.Instances.Clear();
         blended.Clear();
+        shadows.Clear();
+        var light = scene.MainLight;
+        var ground = light != null && light.shadow_strength > 0.001f ? terrainList.FirstOrDefault(t => t.Field != null && t.IsActiveAndEnabled)?.Field : null;
         foreach (var r in scene.Renderers)
         {
             if (r.model == null || r.IsDestroyed) continue;
             var (centre, radius) = r.WorldBounds;
             if (!frustum.IntersectsSphere(centre, radius)) { stats.Culled++; continue; }
             stats.Objects++;
+            if (ground != null && r.cast_shadows && !r.model.HasGroups)
+            {
+                var footprint = r.Transform.LossyScale;
+                float flatRadius = FlatRadius(r.model) * MathF.Max(MathF.Abs(footprint.X), MathF.Abs(footprint.Z));
+                var place = BlobShadows.Place(ground, centre, flatRadius, r.Transform.Position.Y, light!.Direction);
+                if (place != null) shadows.Add(RaylibConvert.ToRaylib(place.Value));
+            }
             float distance = Vector3.Distance(eye, centre);
             foreach (var piece in meshes.Get(r.model))
             {
@@ -150,6 +163,37 @@ public sealed class SceneRenderer : IDisposable
             foreach (var k in batches.Where(kv => kv.Value.Instances.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
     }
 
+    private readonly Dictionary<Engine.Model, float> flatRadii = new();
+
+    /// How far a model reaches out sideways from its origin: the size of its shadow.
+    private float FlatRadius(Engine.Model model)
+    {
+        if (flatRadii.TryGetValue(model, out var r)) return r;
+        r = 0;
+        foreach (var p in model.parts)
+            r = MathF.Max(r, new Vector2(p.position.X, p.position.Z).Length() + 0.5f * MathF.Max(MathF.Abs(p.scale.X), MathF.Abs(p.scale.Z)));
+        flatRadii[model] = r;
+        return r;
+    }
+
+    private void DrawShadows(Light? light, ref FrameStats stats)
+    {
+        if (shadows.Count == 0 || light == null) return;
+        shadowDisc ??= RaylibConvert.Upload(BlobShadows.Disc());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        shader.SetSurface(-1, lit: false, premultiply: false);
+        shader.SetColor(new Engine.Color(0.05f, 0.08f, 0.04f, 0.32f * Math.Clamp(light.shadow_strength, 0, 1)));
+        if (instanceBuffer.Length < shadows.Count) instanceBuffer = new Matrix4x4[Math.Max(shadows.Count, instanceBuffer.Length * 2)];
+        shadows.CopyTo(instanceBuffer);
+        Raylib.DrawMeshInstanced(shadowDisc.Value, shader.Material, instanceBuffer, shadows.Count);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        stats.DrawCalls++;
+        stats.Instances += shadows.Count;
+    }
+
     private void DrawBlended(ref FrameStats stats)
     {
         if (blended.Count == 0) return;
@@ -190,6 +234,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (shadowDisc != null) Raylib.UnloadMesh(shadowDisc.Value);
         meshes.Dispose();
         shader.Dispose();
     }
