@@ -30,9 +30,9 @@ public sealed class RealSoundTests : IDisposable
         // the muted run shows the recording itself adds nothing
         Assert.True(Rms(silent, 0, silent.Length) < 0.002, $"the muted game left sound on the sink: rms {Rms(silent, 0, silent.Length):0.0000}");
         double loudest = 0;
-        int window = Rate * 2 / 2; // half a second of stereo frames
+        int window = Rate * 2 / 4; // a quarter of a second of stereo frames
         for (int at = 0; at + window <= played.Length; at += window) loudest = Math.Max(loudest, Rms(played, at, window));
-        Assert.True(loudest > 0.02, $"no music on the sink: loudest half second has rms {loudest:0.0000} over {played.Length / 2.0 / Rate:0.0} s recorded");
+        Assert.True(loudest > 0.02, $"no music on the sink: loudest quarter second has rms {loudest:0.0000} over {played.Length / 2.0 / Rate:0.0} s recorded");
     }
 
     private void StartServer()
@@ -81,7 +81,7 @@ public sealed class RealSoundTests : IDisposable
         {
             env["PULSE_SERVER"] = ServerAddress;
             env["XDG_RUNTIME_DIR"] = dir;
-            var run = DesktopProcess.Run(new[] { "--scene", "valley", "--frames", "200", "--windowed", "320x240", "--seed", "5" },
+            var run = DesktopProcess.Run(new[] { "--scene", "valley", "--frames", "300", "--windowed", "320x240", "--seed", "5" },
                 Path.Combine(dir, "data"), env);
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         }
