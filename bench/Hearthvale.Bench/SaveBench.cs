@@ -20,9 +20,8 @@ public static class SaveBench
         {
             SaveSystem.SaveFile("bench", data);
             var cold = Stopwatch.StartNew();
-            var first = SaveSystem.LoadFile("bench");
+            bool firstRead = SaveSystem.LoadFile("bench") != null;
             double firstLoadMs = cold.Elapsed.TotalMilliseconds;
-            first = null;
 
             byte[] bytes = Array.Empty<byte>();
             double saveMs = Median(() => bytes = Save(data));
@@ -31,7 +30,7 @@ public static class SaveBench
             SaveData? loaded = null;
             double loadMs = Median(() => loaded = SaveSystem.LoadFile("bench"));
 
-            if (loaded == null || loaded.items.Count != data.items.Count || loaded.colonists.Count != data.colonists.Count)
+            if (!firstRead || loaded == null || loaded.items.Count != data.items.Count || loaded.colonists.Count != data.colonists.Count)
                 throw new InvalidOperationException("the saved record did not read back");
 
             output.WriteLine($"world-objects: {data.items.Count + data.buildings.Count + data.characters.Count}");
