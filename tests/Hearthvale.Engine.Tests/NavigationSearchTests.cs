@@ -24,15 +24,17 @@ public class NavigationSearchTests
     }
 
     [Theory]
-    [InlineData(1, 0.15)]
-    [InlineData(2, 0.3)]
-    [InlineData(3, 0.42)]
-    public void Jump_search_finds_paths_as_short_as_plain_search(int seed, double blockedShare)
+    [InlineData(1, 0.15, 48, 48)]
+    [InlineData(2, 0.3, 48, 48)]
+    [InlineData(3, 0.42, 48, 48)]
+    [InlineData(4, 0.25, 150, 70)]  // rows longer than one 64-cell word
+    [InlineData(5, 0.25, 40, 140)]  // columns longer than one word
+    [InlineData(6, 0.05, 130, 130)] // long open runs
+    public void Jump_search_finds_paths_as_short_as_plain_search(int seed, double blockedShare, int w, int depth)
     {
-        const int w = 48;
-        var grid = new NavGrid(Vector3.Zero, 1, w, w);
+        var grid = new NavGrid(Vector3.Zero, 1, w, depth);
         var rnd = new SeededRandom(seed);
-        var walk = new bool[w * w];
+        var walk = new bool[w * depth];
         for (int i = 0; i < walk.Length; i++) walk[i] = rnd.Value >= blockedShare;
         var plain = new GridSearch();
         var jump = new GridSearch();
@@ -50,7 +52,8 @@ public class NavigationSearchTests
             found++;
             Assert.Equal(s, b[0]);
             Assert.Equal(t, b[^1]);
-            Assert.Equal(Cost(a, w, walk), Cost(b, w, walk), 3);
+            float ca = Cost(a, w, walk), cb = Cost(b, w, walk);
+            Assert.True(MathF.Abs(ca - cb) < 1e-3f, $"plain {ca}, jump {cb} from {s} to {t}");
         }
         Assert.True(found > 10, $"only {found} connected pairs");
     }

@@ -91,11 +91,9 @@ internal sealed class GridSearch
     // The walkable map with a blocked border, so scans need no bounds checks.
     private bool[] padded = Array.Empty<bool>();
     private bool[]? paddedFrom;
-    private int width, depth, pw, goalX, goalZ, goalP;
+    private int width, depth, pw, goalX, goalZ, gpx, gpz;
 
     private bool W(int x, int z) => padded[(z + 1) * pw + x + 1];
-    private int P(int x, int z) => (z + 1) * pw + x + 1;
-    private int Unpad(int p) => (p / pw - 1) * width + p % pw - 1;
 
     private void Pad(bool[] walkable)
     {
@@ -104,7 +102,23 @@ internal sealed class GridSearch
         pw = width + 2;
         padded = new bool[pw * (depth + 2)];
         for (int z = 0; z < depth; z++) Array.Copy(walkable, z * width, padded, (z + 1) * pw + 1, width);
+        int ph = depth + 2;
+        rowWords = (pw + 63) >> 6;
+        colWords = (ph + 63) >> 6;
+        rows = new ulong[ph * rowWords];
+        cols = new ulong[pw * colWords];
+        for (int z = 0; z < ph; z++)
+            for (int x = 0; x < pw; x++)
+            {
+                if (!padded[z * pw + x]) continue;
+                rows[z * rowWords + (x >> 6)] |= 1UL << (x & 63);
+                cols[x * colWords + (z >> 6)] |= 1UL << (z & 63);
+            }
     }
+
+    // The same map as bits, by rows and by columns, so straight runs are scanned 64 cells at a time.
+    private ulong[] rows = Array.Empty<ulong>(), cols = Array.Empty<ulong>();
+    private int rowWords, colWords;
 
     /// Same result length as Find (shortest grid path), usually with far fewer heap operations.
     public bool FindJump(NavGrid grid, bool[] walkable, int start, int goal, List<int> cells)
@@ -115,7 +129,7 @@ internal sealed class GridSearch
         Prepare(width * depth);
         int gen = generation;
         goalX = goal % width; goalZ = goal / width;
-        goalP = P(goalX, goalZ);
+        gpx = goalX + 1; gpz = goalZ + 1;
         g[start] = 0;
         parent[start] = -1;
         openGen[start] = gen;
@@ -140,11 +154,9 @@ internal sealed class GridSearch
             int n = Neighbours(x, z, parent[cur], nx, nz);
             for (int k = 0; k < n; k++)
             {
-                int jp = Jump(nx[k], nz[k], x, z);
-                if (jp < 0) continue;
-                jp = Unpad(jp);
+                if (!Jump(nx[k], nz[k], x, z, out int jx, out int jz)) continue;
+                int jp = jz * width + jx;
                 if (closedGen[jp] == gen) continue;
-                int jx = jp % width, jz = jp / width;
                 float cost = g[cur] + Octile(jx - x, jz - z);
                 if (openGen[jp] == gen && g[jp] <= cost) continue;
                 openGen[jp] = gen;
@@ -204,38 +216,78 @@ internal sealed class GridSearch
     }
 
     // Walks from (px, pz) through (x, z) until a cell worth stopping at: the goal or one with a forced
-    // neighbour. Works on padded indices.
-    private int Jump(int x, int z, int px, int pz)
+    // neighbour. Coordinates are unpadded; the cell found comes back in (jx, jz).
+    private bool Jump(int x, int z, int px, int pz, out int jx, out int jz)
     {
         int dx = x - px, dz = z - pz;
-        int i = P(x, z);
+        int cx = x + 1, cz = z + 1;
+        jx = jz = -1;
         if (dx != 0 && dz != 0)
         {
-            int stepX = dx, stepZ = dz * pw;
+            int i = cz * pw + cx, stepZ = dz * pw;
             while (true)
             {
-                if (!padded[i]) return -1;
-                if (i == goalP) return i;
-                if (JumpStraight(i + stepX, stepX, pw) >= 0 || JumpStraight(i + stepZ, stepZ, 1) >= 0) return i;
-                if (!padded[i + stepX] || !padded[i + stepZ]) return -1;
-                i += stepX + stepZ;
+                if (!padded[i]) return false;
+                if ((cx == gpx && cz == gpz) ||
+                    ScanLine(rows, rowWords, cz, cx + dx, dx, cz == gpz ? gpx : -1) >= 0 ||
+                    ScanLine(cols, colWords, cx, cz + dz, dz, cx == gpx ? gpz : -1) >= 0)
+                {
+                    jx = cx - 1; jz = cz - 1;
+                    return true;
+                }
+                if (!padded[i + dx] || !padded[i + stepZ]) return false;
+                cx += dx; cz += dz;
+                i += dx + stepZ;
             }
         }
-        return dx != 0 ? JumpStraight(i, dx, pw) : JumpStraight(i, dz * pw, 1);
+        if (dx != 0)
+        {
+            int p = ScanLine(rows, rowWords, cz, cx, dx, cz == gpz ? gpx : -1);
+            if (p < 0) return false;
+            jx = p - 1; jz = z;
+            return true;
+        }
+        int q = ScanLine(cols, colWords, cx, cz, dz, cx == gpx ? gpz : -1);
+        if (q < 0) return false;
+        jx = x; jz = q - 1;
+        return true;
     }
 
-    // A straight run along step; side is the offset to the cells beside the run.
-    private int JumpStraight(int i, int step, int side)
+    private static int ScanLine(ulong[] bits, int words, int line, int pos, int dir, int goalPos)
     {
-        var map = padded;
-        int goal = goalP;
-        while (true)
+        int here = line * words, up = (line + 1) * words, down = (line - 1) * words;
+        int wi = pos >> 6;
+        if (dir > 0)
         {
-            if (!map[i]) return -1;
-            if (i == goal) return i;
-            if ((map[i - side] && !map[i - side - step]) || (map[i + side] && !map[i + side - step])) return i;
-            i += step;
+            ulong from = ~0UL << (pos & 63);
+            for (; wi < words; wi++, from = ~0UL)
+            {
+                ulong h = bits[here + wi], u = bits[up + wi], d = bits[down + wi];
+                ulong uBehind = (u << 1) | (wi > 0 ? bits[up + wi - 1] >> 63 : 0);
+                ulong dBehind = (d << 1) | (wi > 0 ? bits[down + wi - 1] >> 63 : 0);
+                ulong stop = (~h | (u & ~uBehind) | (d & ~dBehind)) & from;
+                if (goalPos >= pos && goalPos >> 6 == wi) stop |= 1UL << (goalPos & 63);
+                if (stop == 0) continue;
+                int p = (wi << 6) + System.Numerics.BitOperations.TrailingZeroCount(stop);
+                return (h >> (p & 63) & 1) == 0 ? -1 : p;
+            }
         }
+        else
+        {
+            ulong from = (pos & 63) == 63 ? ~0UL : (1UL << ((pos & 63) + 1)) - 1;
+            for (; wi >= 0; wi--, from = ~0UL)
+            {
+                ulong h = bits[here + wi], u = bits[up + wi], d = bits[down + wi];
+                ulong uBehind = (u >> 1) | (wi + 1 < words ? bits[up + wi + 1] << 63 : 0);
+                ulong dBehind = (d >> 1) | (wi + 1 < words ? bits[down + wi + 1] << 63 : 0);
+                ulong stop = (~h | (u & ~uBehind) | (d & ~dBehind)) & from;
+                if (goalPos >= 0 && goalPos <= pos && goalPos >> 6 == wi) stop |= 1UL << (goalPos & 63);
+                if (stop == 0) continue;
+                int p = (wi << 6) + 63 - System.Numerics.BitOperations.LeadingZeroCount(stop);
+                return (h >> (p & 63) & 1) == 0 ? -1 : p;
+            }
+        }
+        return -1;
     }
 
     // Jump points back to the start, with the cells between them filled in.
