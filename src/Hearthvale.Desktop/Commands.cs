@@ -12,6 +12,7 @@ public static class Commands
     public const int ExitOk = 0;
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
+    public const int ExitScreenshotFailed = 3;
 
     public static int Run(string[] args)
     {

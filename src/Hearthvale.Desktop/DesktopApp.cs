@@ -51,6 +51,8 @@ public sealed class DesktopApp
         var timer = new FrameTimer();
 
         int frame = 0;
+        int exitCode = Commands.ExitOk;
+        bool shotTaken = false;
         while (!window.ShouldClose)
         {
             timer.BeginFrame();
@@ -68,21 +70,26 @@ public sealed class DesktopApp
             bool last = options.Frames > 0 && frame >= options.Frames;
             timer.BeginDraw();
             Raylib.BeginDrawing();
-            DebugDraw.CollectFrame();
-            renderer.Draw(world, window.Width, window.Height);
-            DebugDraw.Clear();
-            DrawFade(world, window.Width, window.Height);
-            DrawOverlay(text, renderer, timer, world);
+            DrawFrame(world, renderer, text, timer, window);
             if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
-            if (last && options.ScreenshotPath != null && !Screenshot.Save(options.ScreenshotPath))
+            if (last && options.ScreenshotPath != null)
             {
-                Raylib.EndDrawing();
-                return 3;
+                shotTaken = true;
+                if (!Screenshot.Save(options.ScreenshotPath)) exitCode = Commands.ExitScreenshotFailed;
             }
             Raylib.EndDrawing();
             timer.EndDraw();
             timer.EndFrame();
             if (last) break;
+        }
+
+        if (options.ScreenshotPath != null && !shotTaken)
+        {
+            // closed before the last frame: the picture is of the moment it closed
+            Raylib.BeginDrawing();
+            DrawFrame(world, renderer, text, timer, window);
+            if (!Screenshot.Save(options.ScreenshotPath)) exitCode = Commands.ExitScreenshotFailed;
+            Raylib.EndDrawing();
         }
 
         audio.Dispose();
@@ -93,7 +100,16 @@ public sealed class DesktopApp
             Console.WriteLine($"draw-ms: {timer.MeanDrawMs.ToString("0.###", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"frames: {timer.MeasuredFrames}");
         }
-        return Commands.ExitOk;
+        return exitCode;
+    }
+
+    private static void DrawFrame(World world, SceneRenderer renderer, TextDrawer text, FrameTimer timer, GameWindow window)
+    {
+        DebugDraw.CollectFrame();
+        renderer.Draw(world, window.Width, window.Height);
+        DebugDraw.Clear();
+        DrawFade(world, window.Width, window.Height);
+        DrawOverlay(text, renderer, timer, world);
     }
 
     private static void DrawFade(World world, int width, int height)

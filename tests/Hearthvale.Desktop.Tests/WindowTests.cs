@@ -112,6 +112,16 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_is_reported_and_fails_the_run()
+    {
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "not a folder");
+        var run = DesktopProcess.Run(new[] { "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png") }, dir);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("Screenshot could not be written", run.Stderr);
+    }
+
+    [Fact]
     public void Without_a_display_it_says_so_and_exits_with_2()
     {
         var run = DesktopProcess.Run(new[] { "--frames", "1" }, dir,
