@@ -32,8 +32,8 @@ public static class DebugViews
     {
         var world = World.Current;
         if (world == null || !DebugDraw.Enabled) return;
-        var nav = world.FindService<NavigationWorld>();
-        var grid = nav?.Grid;
+        var nav = world.GetService<NavigationWorld>();
+        var grid = nav.Grid;
         var physics = world.FindService<PhysicsWorld>();
         var focus = Focus ?? CameraFocus(physics) ??
             (grid != null ? grid.Origin + new Vector3(grid.Width, 0, grid.Depth) * grid.CellSize * 0.5f : Vector3.Zero);

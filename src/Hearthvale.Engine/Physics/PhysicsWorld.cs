@@ -15,7 +15,6 @@ public sealed class PhysicsWorld : IFrameService
     private readonly List<Collider> triggers = new();
     private readonly Dictionary<long, List<Collider>> cells = new();
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
-    private readonly List<RaycastHit> hitScratch = new();
     private float cellSize = 8f;
     private int stamp;
     private int syncedVersion = int.MinValue;
@@ -189,22 +188,12 @@ public sealed class PhysicsWorld : IFrameService
         if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
         var dir = direction / len;
         Sync();
-        float best = maxDistance;
-        Collider? bestCollider = null;
-        Vector3 bestNormal = default;
-        int s = ++stamp;
-        foreach (var c in oversized)
-            TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
-        WalkCells(origin, dir, maxDistance, (list, tNext) =>
-        {
-            foreach (var c in list)
-            {
-                if (c.stamp == s) continue;
-                c.stamp = s;
-                TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
-            }
-            return bestCollider == null || best > tNext;
-        });
+        var visitor = new FirstHit { origin = origin, dir = dir, layerMask = layerMask, includeTriggers = includeTriggers, best = maxDistance, stamp = ++stamp };
+        foreach (var c in oversized) visitor.Test(c);
+        WalkCells(origin, dir, maxDistance, ref visitor);
+        float best = visitor.best;
+        var bestCollider = visitor.bestCollider;
+        var bestNormal = visitor.bestNormal;
         if (bestCollider == null) return false;
         hit = new RaycastHit { point = origin + dir * best, normal = bestNormal, distance = best, collider = bestCollider };
         return true;
@@ -234,24 +223,9 @@ public sealed class PhysicsWorld : IFrameService
         if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return results;
         var dir = direction / len;
         Sync();
-        int s = ++stamp;
-        void Test(Collider c)
-        {
-            if (!Accepts(c, layerMask, includeTriggers)) return;
-            if (c.RaycastShape(origin, dir, maxDistance, out var t, out var n))
-                results.Add(new RaycastHit { point = origin + dir * t, normal = n, distance = t, collider = c });
-        }
-        foreach (var c in oversized) Test(c);
-        WalkCells(origin, dir, maxDistance, (list, _) =>
-        {
-            foreach (var c in list)
-            {
-                if (c.stamp == s) continue;
-                c.stamp = s;
-                Test(c);
-            }
-            return true;
-        });
+        var visitor = new AllHits { origin = origin, dir = dir, layerMask = layerMask, includeTriggers = includeTriggers, maxDistance = maxDistance, stamp = ++stamp, results = results };
+        foreach (var c in oversized) visitor.Test(c);
+        WalkCells(origin, dir, maxDistance, ref visitor);
         results.Sort((a, b) => a.distance.CompareTo(b.distance));
         return results;
     }
@@ -275,9 +249,64 @@ public sealed class PhysicsWorld : IFrameService
         return true;
     }
 
-    // Visits the grid cells under the ray in order; visit returns false to stop.
-    // tNext is the distance at which the ray leaves the visited cell.
-    private void WalkCells(Vector3 origin, Vector3 dir, float maxDistance, Func<List<Collider>, float, bool> visit)
+    private interface ICellVisitor
+    {
+        /// Tests the colliders of a cell the ray leaves at distance tNext; false stops the walk.
+        bool Visit(List<Collider> cell, float tNext);
+    }
+
+    private struct FirstHit : ICellVisitor
+    {
+        public Vector3 origin, dir, bestNormal;
+        public int layerMask, stamp;
+        public bool includeTriggers;
+        public float best;
+        public Collider? bestCollider;
+
+        public void Test(Collider c) => TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
+
+        public bool Visit(List<Collider> cell, float tNext)
+        {
+            foreach (var c in cell)
+            {
+                if (c.stamp == stamp) continue;
+                c.stamp = stamp;
+                Test(c);
+            }
+            // A hit inside this cell cannot be beaten by anything further along.
+            return bestCollider == null || best > tNext;
+        }
+    }
+
+    private struct AllHits : ICellVisitor
+    {
+        public Vector3 origin, dir;
+        public int layerMask, stamp;
+        public bool includeTriggers;
+        public float maxDistance;
+        public List<RaycastHit> results;
+
+        public readonly void Test(Collider c)
+        {
+            if (!Accepts(c, layerMask, includeTriggers)) return;
+            if (c.RaycastShape(origin, dir, maxDistance, out var t, out var n))
+                results.Add(new RaycastHit { point = origin + dir * t, normal = n, distance = t, collider = c });
+        }
+
+        public readonly bool Visit(List<Collider> cell, float tNext)
+        {
+            foreach (var c in cell)
+            {
+                if (c.stamp == stamp) continue;
+                c.stamp = stamp;
+                Test(c);
+            }
+            return true;
+        }
+    }
+
+    // Visits the grid cells under the ray in order until the visitor says stop.
+    private void WalkCells<T>(Vector3 origin, Vector3 dir, float maxDistance, ref T visitor) where T : struct, ICellVisitor
     {
         if (gridMinX > gridMaxX) return;
         // Clip to the filled part of the grid so endless rays end.
@@ -295,7 +324,7 @@ public sealed class PhysicsWorld : IFrameService
         while (true)
         {
             float tNext = MathF.Min(tMaxX, tMaxZ);
-            if (cells.TryGetValue(Key(ix, iz), out var list) && list.Count > 0 && !visit(list, tNext)) return;
+            if (cells.TryGetValue(Key(ix, iz), out var list) && list.Count > 0 && !visitor.Visit(list, tNext)) return;
             if (tNext > t1) return;
             if (tMaxX < tMaxZ) { ix += stepX; tMaxX += tDeltaX; }
             else { iz += stepZ; tMaxZ += tDeltaZ; }
