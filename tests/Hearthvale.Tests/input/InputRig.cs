@@ -1,0 +1,64 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Input;
+
+/// A camera 20 up and 20 back from the origin looking down at 45 degrees, with the controls, in a
+/// headless world. Input goes straight into world.Input, as devices or a playback file would feed it.
+public sealed class InputRig : IDisposable
+{
+    public const string SceneYaml = """
+        objects:
+          - name: Main Camera
+            tag: MainCamera
+            position: [0, 20, -20]
+            rotation: [45, 0, 0]
+            components:
+              - type: Camera
+              - type: TheCamera
+          - name: Controls
+            components:
+              - type: TheControls
+        """;
+
+    public readonly HeadlessHost host = new();
+    public TheCamera cam = null!;
+    public TheControls controls = null!;
+
+    public InputRig(string? extraObjects = null, float frameTime = 1f / 60f)
+    {
+        host.FrameTime = frameTime;
+        host.LoadSceneYaml(SceneYaml + (extraObjects ?? ""));
+        cam = TheCamera.Get()!;
+        controls = TheControls.Get()!;
+        // Away from the borders, which scroll the view.
+        In.MovePointer(In.ScreenSize / 2);
+        host.Step();
+    }
+
+    public InputState In => host.World.Input;
+
+    public void Step(int frames = 1) => host.Step(frames);
+
+    public void Hold(Key key, int frames)
+    {
+        In.KeyDown(key);
+        Step(frames);
+        In.KeyUp(key);
+    }
+
+    /// The screen pixel that shows a world point.
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var p = cam.cam!.WorldToScreenPoint(world, In.ScreenSize);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void PointAt(Vector3 world) => In.MovePointer(ScreenOf(world));
+
+    public void Dispose()
+    {
+        Selectable.UnselectAll();
+        host.Dispose();
+    }
+}
