@@ -15,7 +15,7 @@ public class SelectionFX : Component
         if (render != null) render.Enabled = false;
     }
 
-    protected override void OnUpdate()
+    protected override void OnLateUpdate()
     {
         var controls = TheControls.Get();
         bool show = controls != null && controls.selecting;
