@@ -67,7 +67,7 @@ public class TheGame : Component
     }
 
     /// What the restore of a saved game does so far: the container, the day, the scene name.
-    /// Re-creating saved objects, posing characters and placing the camera come with those parts.
+    /// Re-creating saved objects and posing characters come with those parts.
     private void RestoreSavedWorld()
     {
         var data = SaveData.Get();
@@ -76,6 +76,8 @@ public class TheGame : Component
         if (data == null) return;
         prev_day = data.day;
         data.current_scene = scene;
+        // A record that never saved a view has four zero rotation parts: the camera keeps the scene's view then.
+        TheCamera.Get()?.RestorePose(data.camera_pos, data.camera_rot);
     }
 
     protected override void OnUpdate()
@@ -200,7 +202,11 @@ public class TheGame : Component
         var data = SaveData.Get();
         if (data == null) return false;
         data.current_scene = SceneNav.GetCurrentScene();
-        // The camera pose is recorded here once the camera rig exists.
+        if (TheCamera.Get() is { } cam)
+        {
+            data.camera_pos = cam.Transform.Position;
+            data.camera_rot = cam.Transform.Rotation;
+        }
         beforeSave?.Invoke(filename);
         SaveData.Save(filename, data);
         return true;
