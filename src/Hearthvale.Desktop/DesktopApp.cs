@@ -24,6 +24,17 @@ public sealed class DesktopApp
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "hearthvale.log"));
         Rand.Seed(options.Seed ?? Environment.TickCount);
 
+        PlaybackInput? playback = null;
+        if (options.InputPath != null)
+        {
+            playback = PlaybackInput.Open(options.InputPath, out var inputError);
+            if (playback == null)
+            {
+                Console.Error.WriteLine("Hearthvale: " + inputError);
+                return Commands.ExitBadArguments;
+            }
+        }
+
         var content = new ContentDatabase(ContentDatabase.FindContentRoot());
         if (!content.SceneExists(options.Scene))
         {
@@ -56,13 +67,14 @@ public sealed class DesktopApp
         while (!window.ShouldClose)
         {
             timer.BeginFrame();
-            input.Feed(world.Input);
+            float dt = options.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            if (playback != null) playback.Feed(world.Input, frame + 1, world.Clock.TimeSinceStartPrecise + dt, new Vector2(window.Width, window.Height));
+            else input.Feed(world.Input);
             if (options.LogInput)
                 foreach (var line in InputLog.Describe(world.Input, frame + 1)) Console.WriteLine(line);
             if (world.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
             bool f12 = world.Input.GetKeyDown(Key.F12);
 
-            float dt = options.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             world.Step(dt);
             audio.Update(world);
 
@@ -93,6 +105,8 @@ public sealed class DesktopApp
         }
 
         audio.Dispose();
+        // What a replayed session ended with, for whoever drives the game with an input file.
+        if (playback != null) Console.WriteLine("selected: " + TheControls.DescribeSelection());
         world.UnloadAll();
         if (options.ReportFrameTime)
         {

@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; set; }
     /// Starting speed multiplier of the game clock; the scene's own when not given.
     public float? Speed { get; set; }
+    /// Play keyboard and mouse events from this file instead of the devices.
+    public string? InputPath { get; set; }
 }
 
 /// Reads the command line. Every option is one row of the table below.
@@ -39,6 +41,7 @@ public static class OptionsParser
         new("--fixed-dt", "S", "step the game by S seconds every frame", (o, v) => o.FixedDeltaTime = PositiveFloat(v, "--fixed-dt")),
         new("--windowed", "WxH", "window size, e.g. 1280x720", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--report-frame-time", null, "print the mean frame times on exit", (o, _) => o.ReportFrameTime = true),
+        new("--input", "FILE", "play timed input events from FILE instead of the devices", (o, v) => o.InputPath = v),
         new("--debug", null, "start with the debug view (F3) on", (o, _) => o.Debug = true),
         new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
         new("--log-input", null, "print every press and release the game sees", (o, _) => o.LogInput = true),

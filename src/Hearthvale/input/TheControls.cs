@@ -148,6 +148,9 @@ public class TheControls : Component
         {
             selecting = select_mode == SelectMode.Select;
             selection_start = GetMouseWorldPos();
+            // A press and release within one frame never counts as held: without this the end of an
+            // earlier drag would turn such a click into a box.
+            selection_end = selection_start;
             if (!colonistSelected && !IsShiftHold()) Selectable.UnselectAll();
             var p = GetMouseWorldPos();
             onClick?.Invoke(p);
@@ -306,6 +309,10 @@ public class TheControls : Component
         MathF.Abs(selection_start.X - selection_end.X) > 1 && MathF.Abs(selection_start.Z - selection_end.Z) > 1;
     public Vector3 GetSelectionStart() => selection_start;
     public Vector3 GetSelectionEnd() => selection_end;
+
+    /// The current selection as text, in selection order: identifiers, or names of objects without one.
+    public static string DescribeSelection() =>
+        string.Join(", ", Selectable.GetAllSelected().Select(s => s.UID.Length > 0 ? s.UID : s.Name));
 
     // --- helpers ---
 

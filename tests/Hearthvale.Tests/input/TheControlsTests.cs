@@ -219,6 +219,18 @@ public sealed class TheControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_in_one_frame_is_a_click_even_after_a_drag()
+    {
+        Drag(new Vector3(-9, 0, 1), new Vector3(9, 0, 11));
+        Assert.Equal(3, Selected().Count);
+        rig.PointAt(new Vector3(-6, 0, 4)); // a stale box from here to the drag's end would hold all three
+        rig.In.ButtonDown(MouseButton.Left);
+        rig.In.ButtonUp(MouseButton.Left);
+        rig.Step();
+        Assert.Equal(new[] { "Tree A" }, Selected());
+    }
+
+    [Fact]
     public void The_gesture_is_shown_while_it_runs()
     {
         rig.PointAt(new Vector3(-9, 0, 1));
