@@ -21,14 +21,18 @@ public sealed class InputRig : IDisposable
               - type: TheControls
         """;
 
+    /// The same rig with the controls' own settings written out, e.g. "cam_rotate_left: R".
+    public static string WithControls(params string[] fields) =>
+        SceneYaml + string.Concat(fields.Select(f => "\n        " + f));
+
     public readonly HeadlessHost host = new();
     public TheCamera cam = null!;
     public TheControls controls = null!;
 
-    public InputRig(string? extraObjects = null, float frameTime = 1f / 60f)
+    public InputRig(string? extraObjects = null, float frameTime = 1f / 60f, string? scene = null)
     {
         host.FrameTime = frameTime;
-        host.LoadSceneYaml(SceneYaml + (extraObjects ?? ""));
+        host.LoadSceneYaml((scene ?? SceneYaml) + (extraObjects ?? ""));
         cam = TheCamera.Get()!;
         controls = TheControls.Get()!;
         // Away from the borders, which scroll the view.

@@ -100,6 +100,21 @@ public sealed class TheControlsTests : IDisposable
     }
 
     [Fact]
+    public void Keys_are_authored_in_content()
+    {
+        using var custom = new InputRig(scene: InputRig.WithControls("cam_rotate_left: R", "menu_pause: P", "edge_dist: 0"));
+        custom.In.KeyDown(Key.R);
+        custom.In.KeyDown(Key.P);
+        custom.In.KeyDown(Key.Q);
+        custom.In.MovePointer(Vector2.Zero);
+        custom.Step();
+        Assert.Equal(-1f, custom.controls.GetRotateCam());
+        Assert.True(custom.controls.IsPressPause());
+        Assert.Equal(Vector2.Zero, custom.controls.GetEdgeMove());
+        Assert.Empty(custom.host.Content.Errors);
+    }
+
+    [Fact]
     public void Digit_keys_give_the_highest_digit_pressed_in_the_frame()
     {
         rig.In.KeyDown(Key.Digit7);

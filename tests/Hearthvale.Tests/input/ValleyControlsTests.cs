@@ -1,0 +1,68 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Input;
+
+/// The valley as shipped: camera, controls, the selection box and the circles of its trees and rocks.
+public sealed class ValleyControlsTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("hv-valley-").FullName;
+    private readonly HeadlessHost host;
+
+    public ValleyControlsTests()
+    {
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, data);
+        Preferences.Reload();
+        host = new HeadlessHost(rethrow: true);
+        host.LoadScene("valley");
+        host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
+        host.Step(2);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        SaveData.Unload();
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+        Preferences.Reload();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_valley_has_its_rig_one_hidden_selection_box_and_a_hidden_circle_per_tree_and_rock()
+    {
+        Assert.Empty(host.Content.Errors);
+        Assert.NotNull(TheCamera.Get()?.cam);
+        Assert.Equal(Key.Q, TheControls.Get()!.cam_rotate_left);
+        Assert.Equal(1 << 9, TheControls.Get()!.floor_layer);
+        var box = Assert.Single(host.World.FindComponents<SelectionFX>());
+        Assert.False(box.render!.Enabled);
+
+        var pickable = Selectable.GetAll();
+        Assert.True(pickable.Count > 50);
+        Assert.All(pickable, s =>
+        {
+            Assert.NotNull(s.select_fx);
+            Assert.False(s.select_fx!.ActiveSelf);
+            Assert.StartsWith(s.Name.Split(' ')[0].ToLowerInvariant() switch { "smallrock" => "small_rock", var n => n }, s.UID);
+        });
+        Assert.Equal(pickable.Count, pickable.Select(s => s.UID).Distinct().Count());
+    }
+
+    [Fact]
+    public void Clicking_a_tree_in_the_valley_selects_it_and_shows_its_circle()
+    {
+        var cam = TheCamera.Get()!;
+        var oak = Selectable.Get("oak_12")!;
+        var screen = cam.cam!.WorldToScreenPoint(oak.Position, host.World.Input.ScreenSize);
+        host.World.Input.MovePointer(new Vector2(screen.X, screen.Y));
+        host.World.Input.ButtonDown(MouseButton.Left);
+        host.Step();
+        host.World.Input.ButtonUp(MouseButton.Left);
+        host.Step();
+        Assert.Equal(new[] { "oak_12" }, Selectable.GetAllSelected().Select(s => s.UID));
+        Assert.True(oak.select_fx!.ActiveSelf);
+        // The pointer found the terrain, not the plane under it.
+        Assert.True(TheControls.Get()!.IsMouseHitFloor());
+    }
+}
