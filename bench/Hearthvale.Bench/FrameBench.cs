@@ -12,9 +12,9 @@ public static class FrameBench
     public static void Run(TextWriter output)
     {
         output.WriteLine($"engine-frame-ms: {Format(EngineFrameMs())}");
-        var render = RenderFrameMs(out var error);
-        if (render != null) output.WriteLine($"render-frame-ms: {render}");
-        else output.WriteLine($"render-frame-ms: unavailable ({error})");
+        var render = RenderFigures(out var error);
+        if (render == null) { output.WriteLine($"render-frame-ms: unavailable ({error})"); return; }
+        foreach (var line in render) output.WriteLine(line);
     }
 
     private static double EngineFrameMs()
@@ -32,8 +32,9 @@ public static class FrameBench
         return watch.Elapsed.TotalMilliseconds / Frames;
     }
 
-    /// Starts the desktop build that sits beside this program and reads its mean frame time.
-    private static string? RenderFrameMs(out string error)
+    /// Starts the desktop build that sits beside this program and reads its mean frame times
+    /// (render-frame-ms: whole frames in the window; draw-ms: the drawing part of them).
+    private static List<string>? RenderFigures(out string error)
     {
         error = "";
         var dll = Path.Combine(AppContext.BaseDirectory, "Hearthvale.Desktop.dll");
@@ -55,8 +56,9 @@ public static class FrameBench
             var stderr = p.StandardError.ReadToEndAsync();
             var stdout = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            foreach (var line in stdout.Split('\n'))
-                if (line.StartsWith("render-frame-ms:", StringComparison.Ordinal)) return line["render-frame-ms:".Length..].Trim();
+            var figures = stdout.Split('\n').Select(l => l.Trim())
+                .Where(l => l.StartsWith("render-frame-ms:", StringComparison.Ordinal) || l.StartsWith("draw-ms:", StringComparison.Ordinal)).ToList();
+            if (p.ExitCode == 0 && figures.Count > 0) return figures;
             error = $"exit {p.ExitCode}: {stderr.Result.Trim().Split('\n').LastOrDefault()}";
             return null;
         }
