@@ -27,6 +27,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDesktopAudio
 
     public bool IsReady { get; private set; }
 
+    /// Voices still held on the device.
+    internal int VoiceCount => voices.Count;
+
     /// Opens the device; when there is none the game goes on silently.
     public void Open()
     {
