@@ -6,10 +6,12 @@ namespace Hearthvale.Desktop.Input;
 /// Input from a timed event file instead of the devices (--input FILE). While a file plays, the real
 /// keyboard and mouse are ignored for the whole run, so a session plays the same every time whatever
 /// the pointer of the machine does; the window counts as focused, so the camera moves even where no
-/// window manager hands out focus. The window's size is still read each frame.
+/// window manager hands out focus. The window's size is still read each frame. The pointer starts in
+/// the middle of the window, so a file that never moves it does not scroll the view from a corner.
 public sealed class PlaybackInput
 {
     private readonly InputPlayback playback;
+    private bool started;
 
     private PlaybackInput(InputPlayback playback, string path)
     {
@@ -43,6 +45,11 @@ public sealed class PlaybackInput
     {
         input.HasFocus = true;
         input.ScreenSize = screenSize;
+        if (!started)
+        {
+            started = true;
+            input.MovePointer(screenSize / 2);
+        }
         playback.Feed(input, frame, time);
     }
 }
