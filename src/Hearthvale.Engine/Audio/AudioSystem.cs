@@ -113,7 +113,10 @@ public sealed class AudioSystem : IFrameService
     {
         s.State = PlayState.Playing;
         var b = backend;
-        if (b != null && s.voice != 0) Guard(() => { b.Resume(s.voice); return 0; }, 0);
+        if (b == null) return;
+        // paused before the device came: it starts there now (from the clip's start; devices do not seek)
+        if (s.voice == 0) StartOnDevice(s);
+        else Guard(() => { b.Resume(s.voice); return 0; }, 0);
     }
 
     private void DeviceStop(AudioSource s)

@@ -82,6 +82,21 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_device_that_arrives_late_takes_up_playing_and_paused_sources()
+    {
+        var music = Source(loop: true);
+        var held = Source(loop: true);
+        music.Play();
+        held.Play();
+        held.Pause();
+        var dev = new RecordingAudioBackend();
+        system.Backend = dev;
+        Assert.Single(dev.Audible);
+        held.UnPause();
+        Assert.Equal(2, dev.Audible.Count());
+    }
+
+    [Fact]
     public void A_device_that_fails_or_is_missing_means_silence_not_an_error()
     {
         var s = Source(loop: true);
