@@ -18,10 +18,10 @@ public sealed class AudioSystem : IFrameService
         set
         {
             if (backend == value) return;
-            foreach (var s in sources) s.voice = 0;
+            foreach (var s in sources) DeviceStop(s);
             backend = value;
             sentMasterVolume = -1;
-            // Sources already playing continue on the new device from its next frame.
+            // Sources already playing start again on the new device (devices do not seek).
             foreach (var s in sources) if (s.State == PlayState.Playing) StartOnDevice(s);
         }
     }

@@ -94,6 +94,11 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Single(dev.Audible);
         held.UnPause();
         Assert.Equal(2, dev.Audible.Count());
+
+        var next = new RecordingAudioBackend();
+        system.Backend = next; // the old device falls quiet, the new one plays both
+        Assert.Empty(dev.Audible);
+        Assert.Equal(2, next.Audible.Count());
     }
 
     [Fact]
