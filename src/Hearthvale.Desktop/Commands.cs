@@ -13,6 +13,7 @@ public static class Commands
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
     public const int ExitScreenshotFailed = 3;
+    public const int ExitSaveFailed = 4;
 
     public static int Run(string[] args)
     {

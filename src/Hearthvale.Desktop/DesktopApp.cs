@@ -36,6 +36,12 @@ public sealed class DesktopApp
         }
 
         var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        if (options.LoadSave != null)
+        {
+            // The controller keeps a record that is already current, so the save chosen here is the one played.
+            var data = SaveData.AutoLoad(options.LoadSave);
+            if (!options.SceneGiven && content.SceneExists(data.current_scene)) options.Scene = data.current_scene;
+        }
         if (!content.SceneExists(options.Scene))
         {
             Console.Error.WriteLine($"Hearthvale: no scene named '{options.Scene}' in {content.Root}");
@@ -105,6 +111,7 @@ public sealed class DesktopApp
         }
 
         audio.Dispose();
+        if (options.SaveAs != null && !SaveAs(options.SaveAs)) exitCode = Commands.ExitSaveFailed;
         // What a replayed session ended with, for whoever drives the game with an input file.
         if (playback != null) Console.WriteLine("selected: " + TheControls.DescribeSelection());
         world.UnloadAll();
@@ -115,6 +122,15 @@ public sealed class DesktopApp
             Console.WriteLine($"frames: {timer.MeasuredFrames}");
         }
         return exitCode;
+    }
+
+    private static bool SaveAs(string name)
+    {
+        var game = TheGame.Get();
+        bool saved = game != null && game.Save(name) && SaveSystem.DoesFileExist(name);
+        if (saved) Console.WriteLine("saved: " + SaveSystem.GetFilePath(name));
+        else Console.Error.WriteLine($"Hearthvale: the game could not be saved as '{name}'" + (game == null ? " (the scene has no game controller)" : ""));
+        return saved;
     }
 
     private static void DrawFrame(World world, SceneRenderer renderer, TextDrawer text, FrameTimer timer, GameWindow window)

@@ -25,6 +25,12 @@ public sealed class DesktopOptions
     public float? Speed { get; set; }
     /// Play keyboard and mouse events from this file instead of the devices.
     public string? InputPath { get; set; }
+    /// Whether --scene was given (a loaded save otherwise picks its own scene).
+    public bool SceneGiven { get; set; }
+    /// Continue this save (or start a fresh game under its name when there is no file).
+    public string? LoadSave { get; set; }
+    /// Save the running game under this name when the run ends.
+    public string? SaveAs { get; set; }
 }
 
 /// Reads the command line. Every option is one row of the table below.
@@ -34,7 +40,7 @@ public static class OptionsParser
 
     private static readonly Option[] Table =
     {
-        new("--scene", "NAME", "scene to open (default valley)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "scene to open (default valley)", (o, v) => { o.Scene = v; o.SceneGiven = true; }),
         new("--seed", "N", "seed of the shared random generator", (o, v) => o.Seed = Int(v, "--seed")),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = NonNegative(Int(v, "--frames"), "--frames")),
         new("--screenshot", "PATH", "write a PNG of the last frame", (o, v) => o.ScreenshotPath = v),
@@ -43,6 +49,8 @@ public static class OptionsParser
         new("--report-frame-time", null, "print the mean frame times on exit", (o, _) => o.ReportFrameTime = true),
         new("--input", "FILE", "play timed input events from FILE instead of the devices", (o, v) => o.InputPath = v),
         new("--debug", null, "start with the debug view (F3) on", (o, _) => o.Debug = true),
+        new("--save", "NAME", "continue the save NAME (a fresh game under that name when there is none)", (o, v) => o.LoadSave = SaveName(v, "--save")),
+        new("--save-as", "NAME", "save the game as NAME when the run ends", (o, v) => o.SaveAs = SaveName(v, "--save-as")),
         new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
         new("--log-input", null, "print every press and release the game sees", (o, _) => o.LogInput = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
@@ -77,6 +85,9 @@ public static class OptionsParser
         var lines = Table.Select(o => $"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-24} {o.Help}");
         return "usage: Hearthvale.Desktop [COMMAND] [OPTIONS]\n" + string.Join("\n", lines);
     }
+
+    private static string SaveName(string v, string option) =>
+        SaveSystem.IsValidFilename(v) ? v : throw new OptionsException($"{option} expects a save name of letters, digits, '-' or '_', got '{v}'");
 
     private static int Int(string v, string name) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new OptionsException($"{name} expects a whole number, got '{v}'");
