@@ -1,0 +1,153 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// Turns a character's straight walk into a walk along the corners of a path over the walkable ground.
+/// It never moves the object: the character aims at move_target_next every frame.
+public class CharacterPathfind : Component
+{
+    /// Walkable area of the paths characters take.
+    public const int AreaMask = 1;
+
+    public float refresh_rate = 0.5f;
+    public float path_threshold = 0.5f;
+    /// Show the path in the debug view (F3).
+    public bool debug;
+
+    public bool has_target;
+    public bool has_path;
+    public Vector3 move_target;
+    public Vector3 move_target_next;
+    public Vector3[] nav_paths = Array.Empty<Vector3>();
+    public Vector3 path_target;
+    public Vector3 path_target_calculated;
+    public int path_index;
+    public bool calculating_path;
+    public float navmesh_timer;
+
+    private static readonly List<CharacterPathfind> drawn = new();
+    private static bool collecting;
+
+    protected override void OnCreate()
+    {
+        var pos = Transform.Position;
+        move_target = move_target_next = path_target = path_target_calculated = pos;
+        // above the refresh rate, so the first request is accepted at once
+        navmesh_timer = refresh_rate + 1f;
+        if (debug) StartDrawing(this);
+    }
+
+    protected override void OnDestroy() => drawn.Remove(this);
+
+    protected override void OnUpdate()
+    {
+        if (GameSpeed.IsPaused()) return;
+        navmesh_timer += Time.DeltaTime;
+        move_target_next = move_target;
+        AdvanceCorners();
+        if (has_target && has_path && Vector3.Distance(path_target, move_target) > path_threshold) RequestPath();
+        if (has_path && HasReachedTarget()) Stop();
+    }
+
+    public void MoveTo(Vector3 pos)
+    {
+        move_target = pos;
+        has_target = true;
+        has_path = false;
+        RequestPath();
+    }
+
+    public void UpdateMoveTo(Vector3 pos)
+    {
+        move_target = pos;
+        has_target = true;
+    }
+
+    public void Stop()
+    {
+        calculating_path = false;
+        has_target = false;
+        has_path = false;
+        move_target = move_target_next = Transform.Position;
+    }
+
+    public bool HasTarget() => has_target;
+    public bool HasPath() => has_target && has_path;
+    public bool IsCalculating() => calculating_path;
+    public bool HasReachedNextTarget() => Vector3.Distance(Transform.Position, move_target_next) < path_threshold;
+    public bool HasReachedTarget() => Vector3.Distance(Transform.Position, path_target_calculated) < path_threshold;
+
+    /// The path found ends too far from where the character wanted to go.
+    public bool IsTargetUnreachable(float max_offset = 1f)
+    {
+        if (!has_target || calculating_path) return false;
+        return GetTargetOffset() > max_offset;
+    }
+
+    public Vector3 GetNextTarget() => move_target_next;
+    public Vector3 GetFinalTarget() => path_target;
+    public Vector3 GetFinalDestination() => path_target_calculated;
+    public float GetTargetOffset() => Vector3.Distance(path_target, path_target_calculated);
+
+    /// At most one query per refresh_rate seconds; a dropped request leaves the walk heading straight
+    /// for its destination.
+    private void RequestPath()
+    {
+        if (calculating_path || navmesh_timer <= refresh_rate) return;
+        calculating_path = true;
+        navmesh_timer = 0f;
+        path_target = path_target_calculated = move_target;
+        path_index = 0;
+        NavMeshTool.CalculatePath(Transform.Position, move_target, AreaMask, OnPathFound);
+    }
+
+    private void OnPathFound(NavMeshToolPath result)
+    {
+        calculating_path = false;
+        has_path = result.success;
+        nav_paths = result.path ?? Array.Empty<Vector3>();
+        path_target_calculated = result.GetDestination();
+        path_index = 0;
+        navmesh_timer = 0f;
+        AdvanceCorners();
+    }
+
+    /// Heads for the current corner and skips every further corner already within reach.
+    private void AdvanceCorners()
+    {
+        if (!has_target || !has_path || path_index >= nav_paths.Length) return;
+        move_target_next = nav_paths[path_index];
+        while (path_index + 1 < nav_paths.Length && HasReachedNextTarget())
+        {
+            path_index++;
+            move_target_next = nav_paths[path_index];
+        }
+    }
+
+    // ------------------------------------------------------------------ debug view
+
+    private static readonly Color PathColor = new(1f, 0.85f, 0.2f);
+
+    private static void StartDrawing(CharacterPathfind p)
+    {
+        drawn.Add(p);
+        if (collecting) return;
+        collecting = true;
+        DebugDraw.Collect += DrawPaths;
+    }
+
+    private static void DrawPaths()
+    {
+        foreach (var p in drawn)
+        {
+            if (p.IsDestroyed || !p.Object.ActiveInHierarchy || !p.HasPath() || p.nav_paths.Length == 0) continue;
+            var from = p.Transform.Position;
+            for (int i = Math.Min(p.path_index, p.nav_paths.Length - 1); i < p.nav_paths.Length; i++)
+            {
+                DebugDraw.Line(from, p.nav_paths[i], PathColor);
+                from = p.nav_paths[i];
+            }
+        }
+    }
+}

@@ -1,0 +1,62 @@
+namespace Hearthvale;
+
+/// An object colonists can be assigned to as a job: the player asks for a number of workers and the
+/// colony manager assigns or releases colonists until that number is met.
+public class Workable : Engine.Component
+{
+    public const string WorkersTag = "workers";
+
+    public int workers_max = 5;
+    public int workers;
+
+    public Selectable? select;
+    public Interactable? interact;
+    /// The building work of the same object, when it is still a building site.
+    public IConstructionState? contruct;
+    public UniqueID? uid;
+
+    /// Counts the colonists working on an interactable; the colony plugs itself in here.
+    public static Func<Interactable, List<Character>>? assigned_workers;
+
+    public Selectable? Selectable => select;
+    public Interactable? Interactable => interact;
+
+    protected override void OnCreate()
+    {
+        select = GetComponent<Selectable>();
+        interact = GetComponent<Interactable>();
+        contruct = GetComponent<IConstructionState>();
+        uid = GetComponent<UniqueID>();
+    }
+
+    protected override void OnStart()
+    {
+        if (uid != null && uid.HasInt(WorkersTag)) workers = uid.GetInt(WorkersTag);
+    }
+
+    public void SetWorkerAmount(int value)
+    {
+        workers = Math.Clamp(value, 0, Math.Max(workers_max, 0));
+        uid?.SetInt(WorkersTag, workers);
+    }
+
+    public int GetWorkerAmount() => workers;
+
+    public List<Character> GetAssignedWorkers() =>
+        interact != null && assigned_workers != null ? assigned_workers(interact) : new List<Character>();
+
+    public int CountAssignedWorkers() => GetAssignedWorkers().Count;
+
+    /// A building still under construction takes no workers yet.
+    public bool IsValid() => contruct == null || contruct.IsCompleted();
+
+    public bool IsFullyAssigned() => IsValid() && CountAssignedWorkers() >= workers;
+
+    public bool IsOverAssigned() => IsValid() && CountAssignedWorkers() > workers;
+}
+
+/// What a worked object needs to know about its own building site.
+public interface IConstructionState
+{
+    bool IsCompleted();
+}
