@@ -1,0 +1,115 @@
+using System.Numerics;
+using static Hearthvale.Tests.Characters.CharacterWorld;
+
+namespace Hearthvale.Tests.Characters;
+
+public class CharacterPathfindTests : IDisposable
+{
+    private readonly CharacterWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void The_first_request_is_taken_at_once_and_one_within_the_refresh_rate_is_dropped()
+    {
+        w.Load(Walker("W", Vector3.Zero) + Wall("Wall", new Vector3(0, 2, 6), new Vector3(6, 4, 1)));
+        var c = w.Get<Character>("W");
+        var p = w.Get<CharacterPathfind>("W");
+        var first = new Vector3(10, 0, 0);
+        c.OrderMoveTo(first);
+        Assert.True(p.HasPath());
+        Assert.Equal(first, p.GetFinalTarget());
+        Assert.True(Vector3.Distance(first, p.GetFinalDestination()) < 0.5f);
+
+        w.StepSeconds(0.3f);
+        var second = new Vector3(0, 0, 12); // behind the wall
+        c.OrderMoveTo(second);
+        Assert.False(p.HasPath());
+        Assert.Equal(first, p.GetFinalTarget());
+        Assert.Equal(second, c.GetMoveTargetPos());
+
+        // no path: it heads straight for the second point until the wall stops it
+        w.Step(3);
+        var heading = Vector3.Normalize(c.GetMove() with { Y = 0 });
+        var straight = Vector3.Normalize((second - c.Transform.Position) with { Y = 0 });
+        Assert.True(Vector3.Dot(heading, straight) > 0.95f);
+        Assert.True(w.Host.StepUntil(() => !c.IsMoving(), 600));
+        Assert.True(c.IsFronted());
+        Assert.True(c.Transform.Position.Z < 6);
+    }
+
+    [Fact]
+    public void A_path_ending_far_from_the_destination_counts_as_unreachable_by_the_offset_asked()
+    {
+        // a closed pen of walls around the destination: the path can only end outside it, about 3 away
+        var pen = new Vector3(20, 0, 0);
+        w.Load(Walker("W", Vector3.Zero)
+            + Wall("N", pen + new Vector3(0, 2, 2.5f), new Vector3(6, 4, 1))
+            + Wall("S", pen + new Vector3(0, 2, -2.5f), new Vector3(6, 4, 1))
+            + Wall("E", pen + new Vector3(2.5f, 2, 0), new Vector3(1, 4, 6))
+            + Wall("Wst", pen + new Vector3(-2.5f, 2, 0), new Vector3(1, 4, 6)));
+        var p = w.Get<CharacterPathfind>("W");
+        p.MoveTo(pen);
+        Assert.False(p.IsCalculating());
+        float offset = p.GetTargetOffset();
+        Assert.InRange(offset, 2.5f, 4.5f);
+        Assert.True(p.IsTargetUnreachable(1));
+        Assert.False(p.IsTargetUnreachable(5));
+
+        var c = w.Get<Character>("W");
+        c.OrderMoveTo(pen);
+        w.Step();
+        Assert.False(c.IsMoving());
+    }
+
+    [Fact]
+    public void Corners_already_in_reach_are_all_skipped_in_the_same_frame()
+    {
+        w.Load(Walker("W", Vector3.Zero));
+        var p = w.Get<CharacterPathfind>("W");
+        w.Step();
+        p.UpdateMoveTo(new Vector3(3, 0, 0));
+        p.has_path = true;
+        p.path_target = p.path_target_calculated = new Vector3(3, 0, 0);
+        p.nav_paths = new[] { new Vector3(0.1f, 0, 0), new Vector3(0.3f, 0, 0), new Vector3(0.45f, 0, 0), new Vector3(0.65f, 0, 0), new Vector3(3, 0, 0) };
+        p.path_index = 0;
+        w.Step();
+        Assert.Equal(3, p.path_index);
+        Assert.Equal(new Vector3(0.65f, 0, 0), p.GetNextTarget());
+    }
+
+    [Fact]
+    public void A_destination_that_moves_further_than_the_threshold_gets_a_new_path_once_the_refresh_rate_passed()
+    {
+        w.Load(Walker("W", Vector3.Zero));
+        var p = w.Get<CharacterPathfind>("W");
+        p.MoveTo(new Vector3(30, 0, 0));
+        Assert.True(p.HasPath());
+        p.UpdateMoveTo(new Vector3(30, 0, 0.4f)); // within the threshold: no request
+        w.StepSeconds(0.6f);
+        Assert.Equal(new Vector3(30, 0, 0), p.GetFinalTarget());
+
+        var moved = new Vector3(30, 0, 8);
+        p.UpdateMoveTo(moved);
+        w.Step();
+        Assert.Equal(moved, p.GetFinalTarget());
+        Assert.True(p.HasPath());
+        Assert.True(Vector3.Distance(moved, p.GetFinalDestination()) < 0.5f);
+        Assert.Equal(0f, p.navmesh_timer);
+    }
+
+    [Fact]
+    public void A_character_following_a_moving_target_takes_a_new_path_to_it()
+    {
+        w.Load(Walker("W", Vector3.Zero) + Target("T", new Vector3(30, 0, 0), range: 1));
+        var c = w.Get<Character>("W");
+        var p = w.Get<CharacterPathfind>("W");
+        var t = w.Get<Interactable>("T");
+        c.MoveToTarget(t);
+        w.StepSeconds(1f);
+        t.Transform.Position = new Vector3(30, 0, 15);
+        Assert.True(w.Host.StepUntil(() => !c.IsMoving(), 900));
+        Assert.True(t.IsInUseRange(c.Transform.Position));
+        Assert.True(Vector3.Distance(p.GetFinalTarget(), new Vector3(30, 0, 15)) < 1.5f);
+    }
+}
