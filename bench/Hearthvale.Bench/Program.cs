@@ -10,6 +10,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["save"] = SaveBench.Run,
         ["sound"] = SoundBench.Run,
+        ["walkers"] = WalkersBench.Run,
     };
 
     public static int Main(string[] args)

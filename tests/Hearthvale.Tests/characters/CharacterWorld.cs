@@ -49,14 +49,15 @@ public sealed class CharacterWorld : IDisposable
     public ContentDatabase Content { get; }
     public SaveData Save { get; }
     public HeadlessHost Host => host ?? throw new InvalidOperationException("no scene loaded");
-    public World World => Host.World;
+    public Hearthvale.Engine.World World => Host.World;
 
     /// Loads a scene of the given objects (YAML list items), over flat ground unless told otherwise.
     public HeadlessHost Load(string objects = "", bool ground = true, bool game = false)
     {
         host?.Dispose();
         host = new HeadlessHost(Content, seed: 1);
-        var text = "objects:\n" + (game ? GameObject + "\n" : "") + (ground ? FlatGround + "\n" : "") + objects;
+        var list = (game ? GameObject + "\n" : "") + (ground ? FlatGround + "\n" : "") + objects;
+        var text = list.Trim().Length == 0 ? "objects: []\n" : "objects:\n" + list;
         host.LoadSceneYaml(text, "test");
         Assert.Empty(Content.Errors);
         return host;

@@ -3,7 +3,7 @@ using Hearthvale.Engine;
 using Hearthvale.Tests.Characters;
 using static Hearthvale.Tests.Characters.CharacterWorld;
 
-namespace Hearthvale.Tests.World;
+namespace Hearthvale.Tests.WorldObjects;
 
 public class InteractableTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hearthvale.Tests.Characters;
 
-namespace Hearthvale.Tests.World;
+namespace Hearthvale.Tests.WorldObjects;
 
 public class InventoryTests : IDisposable
 {
@@ -33,7 +33,7 @@ public class InventoryTests : IDisposable
         """;
 
     /// Bags: each has an identifier, so it keeps its own record unless global.
-    private static string Bag(string name, bool global = false, int cargo = 100, bool uid = true, string starting = "") => $"""
+    private static string BagYaml(string name, bool global = false, int cargo = 100, bool uid = true, string starting = "") => $"""
           - name: {name}
             components:
         {(uid ? $"      - type: UniqueID\n        uid: {name}\n" : "")}      - type: Inventory
@@ -60,7 +60,7 @@ public class InventoryTests : IDisposable
     [Fact]
     public void Adding_and_removing_keeps_only_counts_above_zero()
     {
-        Load(Bag("A") + Bag("B"));
+        Load(BagYaml("A") + BagYaml("B"));
         var a = Bag("A");
         a.AddItem(I("wood"), 2);
         a.AddItem(I("wood"), 3);
@@ -79,7 +79,7 @@ public class InventoryTests : IDisposable
     [Fact]
     public void A_transfer_moves_whole_units_while_they_fit_and_leaves_the_rest()
     {
-        Load(Bag("Source") + Bag("Target", cargo: 10));
+        Load(BagYaml("Source") + BagYaml("Target", cargo: 10));
         var source = Bag("Source");
         var target = Bag("Target");
         target.AddItem(I("wood"), 8);
@@ -98,7 +98,7 @@ public class InventoryTests : IDisposable
     [Fact]
     public void Global_inventories_share_the_colony_stock_and_do_not_transfer_to_each_other()
     {
-        Load(Bag("Store1", global: true) + Bag("Store2", global: true) + Bag("NoId", uid: false));
+        Load(BagYaml("Store1", global: true) + BagYaml("Store2", global: true) + BagYaml("NoId", uid: false));
         var one = Bag("Store1");
         var two = Bag("Store2");
         one.AddItem(I("wood"), 6);
@@ -122,14 +122,14 @@ public class InventoryTests : IDisposable
     [InlineData(false, 10, 10)]
     public void Capacity_is_unlimited_for_global_inventories_and_a_cargo_max_of_zero_or_less(bool global, int cargoMax, int expected)
     {
-        Load(Bag("A", global: global, cargo: cargoMax));
+        Load(BagYaml("A", global: global, cargo: cargoMax));
         Assert.Equal(expected, Bag("A").GetCargoMax());
     }
 
     [Fact]
     public void Each_cost_line_is_tested_alone_and_paying_takes_what_there_is()
     {
-        Load(Bag("A"));
+        Load(BagYaml("A"));
         var a = Bag("A");
         var shed = ConstructionData.Get("shed");
         a.AddItem(I("wood"), 3);
@@ -146,7 +146,7 @@ public class InventoryTests : IDisposable
     [Fact]
     public void A_group_is_paid_from_its_least_valued_members_first()
     {
-        Load(Bag("A"));
+        Load(BagYaml("A"));
         var a = Bag("A");
         var food = w.Content.GetData<GroupData>("food");
         a.AddItem(I("berries"), 3);
@@ -164,7 +164,7 @@ public class InventoryTests : IDisposable
     [Fact]
     public void Items_are_chosen_by_priority_or_by_what_they_do_for_a_need()
     {
-        Load(Bag("A"));
+        Load(BagYaml("A"));
         var a = Bag("A");
         var food = w.Content.GetData<GroupData>("food");
         a.AddItem(I("bread"), 1);
@@ -190,7 +190,7 @@ public class InventoryTests : IDisposable
     {
         const string start = "        starting_items: [{ item: wood, quantity: 4 }]";
         w.Save.GetInventory("Kept").AddItem("stone", 1);
-        Load(Bag("Fresh", starting: start) + Bag("Kept", starting: start));
+        Load(BagYaml("Fresh", starting: start) + BagYaml("Kept", starting: start));
         Assert.Equal(4, Bag("Fresh").CountItem(I("wood")));
         Assert.Equal(0, Bag("Kept").CountItem(I("wood")));
         Assert.Equal(1, Bag("Kept").CountItem(I("stone")));
@@ -199,7 +199,7 @@ public class InventoryTests : IDisposable
     [Fact]
     public void Dropping_makes_one_world_item_of_what_is_held()
     {
-        Load(Bag("A"));
+        Load(BagYaml("A"));
         var a = Bag("A");
         a.AddItem(I("wood"), 6);
         a.DropItem(I("stone"), Vector3.Zero);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Hearthvale.Engine;
 using Hearthvale.Tests.Characters;
 
-namespace Hearthvale.Tests.World;
+namespace Hearthvale.Tests.WorldObjects;
 
 public class WorkableTests : IDisposable
 {
