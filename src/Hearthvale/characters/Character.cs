@@ -161,7 +161,7 @@ public partial class Character : Component
     private bool DetectFront(Vector3 pos)
     {
         if (facing.LengthSquared() < 1e-8f || front_detect_dist <= 0f) return false;
-        var hit = new RaycastHit();
+        var hit = default(RaycastHit);
         return PhysicsTool.RaycastCollisionLayer(pos + Vector3.UnitY, Vector3.Normalize(facing) * front_detect_dist, ground_layer, ref hit);
     }
 

@@ -127,7 +127,7 @@ public class CharacterPathfind : Component
 
     // ------------------------------------------------------------------ debug view
 
-    private static readonly Color PathColor = new(1f, 0.85f, 0.2f);
+    private static readonly List<Vector3> corners = new();
 
     private static void StartDrawing(CharacterPathfind p)
     {
@@ -137,17 +137,16 @@ public class CharacterPathfind : Component
         DebugDraw.Collect += DrawPaths;
     }
 
+    /// The rest of each path, from the walker through its remaining corners.
     private static void DrawPaths()
     {
         foreach (var p in drawn)
         {
-            if (p.IsDestroyed || !p.Object.ActiveInHierarchy || !p.HasPath() || p.nav_paths.Length == 0) continue;
-            var from = p.Transform.Position;
-            for (int i = Math.Min(p.path_index, p.nav_paths.Length - 1); i < p.nav_paths.Length; i++)
-            {
-                DebugDraw.Line(from, p.nav_paths[i], PathColor);
-                from = p.nav_paths[i];
-            }
+            if (p.IsDestroyed || !p.debug || !p.Object.ActiveInHierarchy || !p.HasPath() || p.nav_paths.Length == 0) continue;
+            corners.Clear();
+            corners.Add(p.Transform.Position);
+            for (int i = Math.Min(p.path_index, p.nav_paths.Length - 1); i < p.nav_paths.Length; i++) corners.Add(p.nav_paths[i]);
+            NavDebug.AddPath(corners);
         }
     }
 }

@@ -90,7 +90,7 @@ public class Item : CSObject
         return item;
     }
 
-    public static List<Item> GetAll() => item_list;
+    public static new List<Item> GetAll() => item_list;
 
     private static Item? Build(World world, ItemData kind, Vector3 pos)
     {
