@@ -442,6 +442,8 @@ public partial class Character : Component
     private void DeathSteps()
     {
         CancelOrders();
+        // a bare walk has no pending action, so cancelling leaves it on: a dead body must not walk on
+        StopMove();
         is_dead = true;
         var save = SaveData.Get();
         if (save != null)

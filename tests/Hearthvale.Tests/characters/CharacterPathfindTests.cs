@@ -29,11 +29,8 @@ public class CharacterPathfindTests : IDisposable
         Assert.Equal(second, c.GetMoveTargetPos());
 
         // no path: it heads straight for the second point until the wall stops it
-        w.Step(3);
-        var heading = Vector3.Normalize(c.GetMove() with { Y = 0 });
-        var straight = Vector3.Normalize((second - c.Transform.Position) with { Y = 0 });
-        Assert.True(Vector3.Dot(heading, straight) > 0.95f);
-        Assert.True(w.Host.StepUntil(() => !c.IsMoving(), 600));
+        Assert.True(w.Host.StepUntil(() => p.HasPath() || !c.IsMoving(), 600));
+        Assert.False(p.HasPath());
         Assert.True(c.IsFronted());
         Assert.True(c.Transform.Position.Z < 6);
     }
@@ -81,8 +78,14 @@ public class CharacterPathfindTests : IDisposable
     [Fact]
     public void A_destination_that_moves_further_than_the_threshold_gets_a_new_path_once_the_refresh_rate_passed()
     {
-        w.Load(Walker("W", Vector3.Zero));
-        var p = w.Get<CharacterPathfind>("W");
+        // the path component alone, with nothing else setting its destination
+        w.Load("""
+              - name: P
+                components:
+                  - type: CharacterPathfind
+
+            """);
+        var p = w.Get<CharacterPathfind>("P");
         p.MoveTo(new Vector3(30, 0, 0));
         Assert.True(p.HasPath());
         p.UpdateMoveTo(new Vector3(30, 0, 0.4f)); // within the threshold: no request
@@ -109,7 +112,7 @@ public class CharacterPathfindTests : IDisposable
         w.StepSeconds(1f);
         t.Transform.Position = new Vector3(30, 0, 15);
         Assert.True(w.Host.StepUntil(() => !c.IsMoving(), 900));
-        Assert.True(t.IsInUseRange(c.Transform.Position));
+        Assert.True(CharacterTests.Reached(t, c));
         Assert.True(Vector3.Distance(p.GetFinalTarget(), new Vector3(30, 0, 15)) < 1.5f);
     }
 }

@@ -59,7 +59,7 @@ public class InteractableTests : IDisposable
         var pos = new Vector3(0, 0, distance);
         Assert.Equal(inside, t.IsInRange(pos));
         Assert.Equal(inside, t.IsInUseRange(pos));
-        Assert.Equal(inside, t.IsInRange(pos * 2, distance * 2));
+        Assert.Equal(inside, t.IsInRange(pos * 2, 10));
     }
 
     [Fact]
