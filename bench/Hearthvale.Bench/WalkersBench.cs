@@ -48,7 +48,8 @@ public static class WalkersBench
             foreach (var c in list)
             {
                 if (!c.IsIdle()) continue;
-                if (ReachablePoints.TryPick(c.Transform.Position, centre, radius, c.ground_layer, out var to, tries: 4)) c.OrderMoveTo(to);
+                if (!ReachablePoints.TryPick(c.Transform.Position, centre, radius, c.ground_layer, out var to, tries: 4)) continue;
+                c.OrderMoveTo(to);
                 sent++;
             }
         }

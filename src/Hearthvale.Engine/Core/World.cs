@@ -232,13 +232,13 @@ public sealed class World
             for (int i = 0; i < count; i++)
             {
                 var c = snapshot[i];
-                if (c.started && c.IsActiveAndEnabled) SceneObject.SafeCall(c, c.OnUpdate, "update");
+                if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: false);
             }
             TickRoutines();
             for (int i = 0; i < count; i++)
             {
                 var c = snapshot[i];
-                if (c.started && c.IsActiveAndEnabled) SceneObject.SafeCall(c, c.OnLateUpdate, "late update");
+                if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: true);
             }
             foreach (var f in frameServices.ToArray()) f.OnPhysicsStep(this);
             ProcessDestroyQueue();
@@ -254,6 +254,20 @@ public sealed class World
             var name = pendingScene;
             pendingScene = null;
             LoadSceneNow(name);
+        }
+    }
+
+    // Called for every component every frame: no delegate per call, so a busy scene makes no garbage here.
+    private static void RunUpdate(Component c, bool late)
+    {
+        try
+        {
+            if (late) c.OnLateUpdate();
+            else c.OnUpdate();
+        }
+        catch (Exception e) when (!(c.Object?.World?.RethrowExceptions ?? false))
+        {
+            Log.Warning($"{(late ? "late update" : "update")} hook of {c} failed: {e}");
         }
     }
 
