@@ -45,6 +45,7 @@ public class TheData : Component
         ConstructionData.Load(folder);
         TechData.Load(folder);
         NPCData.Load(folder);
+        ActionBasic.Load(folder);
     }
 
     // These singletons live in other folders and some are not built yet, so they are found by name:

@@ -58,4 +58,25 @@ public class ValleyWalkersTests : IDisposable
             Assert.True(Vector3.Distance(villagers[i].Transform.Position, start[i]) > 1f);
         }
     }
+
+    [Fact]
+    public void Goods_dropped_in_the_valley_lie_on_the_ground_as_a_crate_in_the_colour_of_their_kind()
+    {
+        var wood = ItemData.Get("wood")!;
+        var stone = ItemData.Get("stone")!;
+        var a = Item.Create(wood, new Vector3(12, 0, 4), 3)!;
+        var b = Item.Create(stone, new Vector3(14, 0, 4), 1)!;
+        host.Step(2);
+        Assert.Empty(host.Content.Errors);
+        Assert.Equal(3, a.quantity);
+        foreach (var (item, kind) in new[] { (a, wood), (b, stone) })
+        {
+            var goods = item.Object.GetComponentInChildren<MeshRenderer>()!.materials.Single(m => m.name == "goods");
+            Assert.Equal(kind.icon, goods.color);
+            var terrain = host.World.FindComponent<Terrain>()!;
+            Assert.Equal(terrain.GetHeight(item.Transform.Position), item.Transform.Position.Y, 2);
+            Assert.NotNull(item.Interactable);
+        }
+        Assert.NotEqual(wood.icon, stone.icon);
+    }
 }
