@@ -141,6 +141,37 @@ public class PhysicsQueryTests : IDisposable
         Assert.Single(P.OverlapBox(across * 1.5f, new Vector3(0.2f, 0.5f, 4), bar.Transform.Rotation));
     }
 
+    // Pairs of shapes: the second sits at x = gap + the reach where they would just touch.
+    [Theory]
+    [InlineData("sphere", "sphere", 2.0f)]   // radii 1 + 1
+    [InlineData("sphere", "box", 2.0f)]      // radius 1 + half width 1
+    [InlineData("box", "box", 2.0f)]
+    [InlineData("box", "turned-box", 1 + 1.41421f)]
+    [InlineData("capsule", "box", 1.5f)]     // upright capsule of radius 0.5, box half width 1
+    [InlineData("capsule", "capsule", 1.0f)] // two upright capsules of radius 0.5
+    [InlineData("capsule", "sphere", 1.5f)]
+    public void Shapes_overlap_just_until_they_part(string first, string second, float touch)
+    {
+        Collider Make(string kind, float x) => kind switch
+        {
+            "sphere" => Shapes.Sphere(W, new Vector3(x, 0, 0), 1),
+            "box" => Shapes.Box(W, new Vector3(x, 0, 0), new Vector3(2)),
+            "turned-box" => Shapes.Box(W, new Vector3(x, 0, 0), new Vector3(2), rotation: MathUtil.FromEuler(0, 45, 0)),
+            _ => Shapes.Capsule(W, new Vector3(x, 0, 0), 0.5f, 2),
+        };
+        var a = Make(first, 0);
+        var near = Make(second, touch - 0.05f);
+        var far = Make(second, touch + 0.05f);
+        near.Transform.Position += new Vector3(0, 0, 10);
+        far.Transform.Position += new Vector3(0, 0, 20);
+        a.Transform.Position = new Vector3(0, 0, 10);
+        Assert.True(a.Overlaps(near), $"{first} and {second} at {touch - 0.05f}");
+        Assert.True(near.Overlaps(a));
+        a.Transform.Position = new Vector3(0, 0, 20);
+        Assert.False(a.Overlaps(far), $"{first} and {second} at {touch + 0.05f}");
+        Assert.False(far.Overlaps(a));
+    }
+
     [Fact]
     public void Closest_points_lie_on_the_surface_or_are_the_point_itself_inside()
     {
