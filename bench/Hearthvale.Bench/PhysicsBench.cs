@@ -150,6 +150,18 @@ public static class PhysicsBench
             ratioSum += lengths[k] / exact;
             compared++;
         }
+        // A placed or felled obstacle: the next query pays for the local update.
+        var rocks = w.FindComponents<BoxCollider>();
+        double changeSum = 0;
+        const int changes = 100;
+        for (int k = 0; k < changes; k++)
+        {
+            var rock = rocks[rnd.Range(0, rocks.Count)];
+            rock.Transform.Position = new Vector3(rnd.Range(0f, 256f), 1, rnd.Range(0f, 256f));
+            long t0 = Stopwatch.GetTimestamp();
+            nav.CalculatePath(from[k], to[k], 1, path);
+            changeSum += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
         Array.Sort(times);
         output.WriteLine($"path-build-ms: {buildMs:F1}");
         output.WriteLine($"path-blocked-cells: {blocked} of {g.CellCount}");
@@ -159,6 +171,7 @@ public static class PhysicsBench
         output.WriteLine($"path-max-ms: {times[^1]:F3}");
         output.WriteLine($"path-mean-ms: {times.Average():F3}");
         output.WriteLine($"path-length-ratio: {ratioSum / Math.Max(1, compared):F4}");
+        output.WriteLine($"path-after-change-mean-ms: {changeSum / changes:F3}");
     }
 
     /// Textbook A* over the same cells: eight neighbours, no corner cutting, octile step costs.
