@@ -425,6 +425,11 @@ public partial class Character : Component
 
     public void SetFacing(Vector3 dir) => facing = dir;
 
+    // Tools are shown by the equipment of a character; without equipment there is nothing to show.
+    public void ShowTool(GroupData? tool) { }
+    public void HideTool(GroupData? tool) { }
+    public void HideTools() { }
+
     public void PlayAnim(string id) => anim?.PlayAnim(id);
     public void Animate(string id, bool active) => anim?.Animate(id, active);
     public void StopAnimate() => anim?.StopAnimate();

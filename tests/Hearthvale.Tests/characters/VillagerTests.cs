@@ -101,4 +101,42 @@ public class VillagerTests : IDisposable
         host.Step();
         Assert.Equal(3f, animator.speed, 3);
     }
+
+    [Fact]
+    public void An_action_holds_one_looping_animation_flag_at_a_time()
+    {
+        var anim = villager.anim!;
+        villager.Animate("build", true);
+        villager.Animate("work", true);
+        Assert.False(animator.GetBool("build"));
+        Assert.True(animator.GetBool("work"));
+        Assert.True(villager.IsCustomAnim());
+        villager.Animate("work", false);
+        Assert.False(animator.GetBool("work"));
+        Assert.True(villager.IsCustomAnim()); // still remembered until the walk or action stops it
+        villager.StopAnimate();
+        Assert.False(villager.IsCustomAnim());
+
+        villager.Animate("sleep", true);
+        villager.OrderMoveTo(new Vector3(5, 0, 0));
+        villager.StopMove();
+        Assert.False(animator.GetBool("sleep"));
+        Assert.Equal("", anim.custom_anim);
+    }
+
+    [Fact]
+    public void Clip_events_reach_the_running_action_through_the_character()
+    {
+        var target = host.World.BuildTree(() => new SceneObject("Spot", host.World).AddComponent<Interactable>());
+        var action = new HoldAction { id = "hold" };
+        int steps = 0;
+        villager.anim!.SetEvent("step", () => steps++);
+        villager.MoveTo(new Vector3(0, 0, 40));
+        // an action that runs while walking, as a fight does while following its target
+        villager.current_action = action;
+        villager.action_target = target;
+        host.Step(90);
+        Assert.True(steps >= 2, $"{steps} step events");
+        Assert.Contains("trigger step", action.log);
+    }
 }
