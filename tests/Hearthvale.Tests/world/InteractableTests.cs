@@ -149,6 +149,11 @@ public class InteractableTests : IDisposable
         Assert.Equal(new[] { "interact W none", "started" }, events);
         Assert.Same(t, Interactable.Get("T"));
         Assert.Null(Interactable.Get("nobody"));
+
+        Character? targeted = null;
+        t.onTarget += ch => targeted = ch;
+        t.Target(c);
+        Assert.Same(c, targeted);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
