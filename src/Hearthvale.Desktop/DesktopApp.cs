@@ -62,6 +62,7 @@ public sealed class DesktopApp
         using var renderer = new SceneRenderer();
         if (!renderer.ShaderIsValid) Log.Warning("The lighting shader did not compile; the scene may not show.");
         using var text = new TextDrawer();
+        var widgets = new WidgetDrawer();
         using var audio = DesktopAudio.Create();
         audio.Start(world);
         using var input = new InputBridge();
@@ -80,6 +81,7 @@ public sealed class DesktopApp
                 foreach (var line in InputLog.Describe(world.Input, frame + 1)) Console.WriteLine(line);
             if (world.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
             bool f12 = world.Input.GetKeyDown(Key.F12);
+            if (world.Input.GetKeyDown(Key.F5)) DebugHits.DamageSelected();
 
             world.Step(dt);
             audio.Update(world);
@@ -88,7 +90,7 @@ public sealed class DesktopApp
             bool last = options.Frames > 0 && frame >= options.Frames;
             timer.BeginDraw();
             Raylib.BeginDrawing();
-            DrawFrame(world, renderer, text, timer, window);
+            DrawFrame(world, renderer, widgets, text, timer, window);
             if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
             if (last && options.ScreenshotPath != null)
             {
@@ -105,7 +107,7 @@ public sealed class DesktopApp
         {
             // closed before the last frame: the picture is of the moment it closed
             Raylib.BeginDrawing();
-            DrawFrame(world, renderer, text, timer, window);
+            DrawFrame(world, renderer, widgets, text, timer, window);
             if (!Screenshot.Save(options.ScreenshotPath)) exitCode = Commands.ExitScreenshotFailed;
             Raylib.EndDrawing();
         }
@@ -133,11 +135,12 @@ public sealed class DesktopApp
         return saved;
     }
 
-    private static void DrawFrame(World world, SceneRenderer renderer, TextDrawer text, FrameTimer timer, GameWindow window)
+    private static void DrawFrame(World world, SceneRenderer renderer, WidgetDrawer widgets, TextDrawer text, FrameTimer timer, GameWindow window)
     {
         DebugDraw.CollectFrame();
         renderer.Draw(world, window.Width, window.Height);
         DebugDraw.Clear();
+        widgets.Draw(world, text, window.Width, window.Height);
         DrawFade(world, window.Width, window.Height);
         DrawOverlay(text, renderer, timer, world);
     }

@@ -38,6 +38,17 @@ public class OptionsParserTests
         Assert.Equal(expected, OptionsParser.Parse(new[] { "--speed", value }).Speed);
 
     [Fact]
+    public void Save_names_the_game_to_continue_and_save_as_the_one_written_at_the_end()
+    {
+        var o = OptionsParser.Parse(new[] { "--save", "forest", "--save-as", "forest_2" });
+        Assert.Equal("forest", o.LoadSave);
+        Assert.Equal("forest_2", o.SaveAs);
+        var none = OptionsParser.Parse(Array.Empty<string>());
+        Assert.Null(none.LoadSave);
+        Assert.Null(none.SaveAs);
+    }
+
+    [Fact]
     public void Values_may_follow_an_equals_sign()
     {
         var o = OptionsParser.Parse(new[] { "--scene=meadow", "--windowed=1920X1080" });
@@ -59,6 +70,9 @@ public class OptionsParserTests
     [InlineData("--speed expects a multiplier", "--speed", "-1")]
     [InlineData("--speed expects a multiplier", "--speed", "fast")]
     [InlineData("--speed expects a multiplier", "--speed", "Infinity")]
+    [InlineData("--save expects a save name", "--save", "../escape")]
+    [InlineData("--save-as expects a save name", "--save-as", "a.colony")]
+    [InlineData("--save-as needs a value", "--save-as")]
     public void Mistakes_are_refused_with_a_message_naming_the_option(string message, params string[] args)
     {
         var e = Assert.Throws<OptionsException>(() => OptionsParser.Parse(args));

@@ -123,6 +123,13 @@ public class Selectable : Component
 
     public bool IsInRange(Vector3 pos, float range) => Vector3.Distance(pos, Position) < range;
 
+    /// Near the point the camera looks at; false without a camera rig.
+    public bool IsNearCamera(float distance)
+    {
+        var cam = TheCamera.Get();
+        return cam != null && Vector3.Distance(Position, cam.GetTargetPos()) < distance;
+    }
+
     // --- leaving the game ---
 
     public void Kill(float delay = 0)

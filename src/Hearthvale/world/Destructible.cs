@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// Hit points of a world object: hits reduced by armour, regeneration, healing, a health bar once hurt,
+/// and death with loot, effect and sound. Also the object's side in fights and the registry fighters search.
+/// Every change of hit points goes through the virtual properties, so a subclass can keep them elsewhere.
+public class Destructible : Component, IDestructible
+{
+    public const string SoundChannel = "destruct";
+    public const float EffectRange = 20f;
+    public const float SoundVolume = 0.5f;
+    public const float SoundRangeMin = 10f;
+    public const float SoundRangeMax = 40f;
+    public const string HPTag = "_hp";
+
+    public int hp = 100;
+    public int armor;
+    /// Hit points regained per game hour.
+    public float hp_regen;
+    public AttackGroup attack_group = AttackGroup.Neutral;
+    public GroupData? team_group;
+    /// Item definitions drop one unit each, spawn definitions one object each; empty entries are skipped.
+    public CSData?[] loots = Array.Empty<CSData?>();
+    public float destroy_delay;
+    public Template? hp_bar;
+    public Template? hit_fx;
+    public Template? death_fx;
+    public AudioClip? hit_sound;
+    public AudioClip? death_sound;
+
+    public Action<Selectable>? onDamagedBy;
+    public Action? onDamaged;
+    public Action? onDeath;
+
+    public Selectable? select;
+    public Interactable? interact;
+    public UniqueID? uid;
+    public Collider[] colliders = Array.Empty<Collider>();
+    public int max_hp;
+    public float hp_regen_val;
+    public bool dead;
+    public HPBar? hbar;
+
+    public static readonly List<Destructible> destruct_list = new();
+
+    // --- properties ---
+
+    public virtual int HP { get => hp; set => hp = value; }
+    public virtual int MaxHP { get => max_hp; set => max_hp = value; }
+    public virtual float HPRegen { get => hp_regen; set => hp_regen = value; }
+    public virtual int Armor { get => armor; set => armor = value; }
+
+    public Selectable? Selectable => select;
+    public Interactable? Interactable => interact;
+    public string UID => uid != null ? uid.uid : "";
+    /// Key of the saved hit points among the record's custom integers; "" without an id.
+    public string HPUID => HasUID() ? UID + HPTag : "";
+
+    // --- hooks ---
+
+    protected override void OnCreate()
+    {
+        destruct_list.Add(this);
+        uid = GetComponent<UniqueID>();
+        select = GetComponent<Selectable>();
+        interact = GetComponent<Interactable>();
+        colliders = Object.GetComponentsInChildren<Collider>(includeInactive: true).ToArray();
+        max_hp = hp;
+    }
+
+    protected override void OnDestroy() => destruct_list.Remove(this);
+
+    protected override void OnStart()
+    {
+        var save = SaveData.Get();
+        if (HasUID() && save != null && save.HasCustomInt(HPUID)) hp = save.GetCustomInt(HPUID);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (dead) return;
+        Regenerate();
+        ShowBarWhenHurt();
+    }
+
+    private void Regenerate()
+    {
+        var game = TheGame.Get();
+        if (game == null || game.IsPaused()) return;
+        if (HPRegen <= 0.01f || HP >= MaxHP) return;
+        hp_regen_val += game.GetGameTimeSpeed() * HPRegen * Time.DeltaTime;
+        if (hp_regen_val >= 1f)
+        {
+            hp_regen_val -= 1f;
+            HP = Math.Min(HP + 1, MaxHP);
+        }
+    }
+
+    private void ShowBarWhenHurt()
+    {
+        if (hbar != null || hp_bar == null) return;
+        int current = HP;
+        if (current <= 0 || current >= MaxHP) return;
+        var obj = World.Instantiate(hp_bar, parent: Object);
+        obj.Transform.LocalRotation = Quaternion.Identity;
+        hbar = obj.GetComponent<HPBar>();
+        if (hbar == null)
+        {
+            Log.Warning($"{Object.Name}: the health bar template {hp_bar.AssetPath} has no HPBar");
+            obj.DestroyImmediate();
+            hp_bar = null;
+            return;
+        }
+        hbar.target = this;
+    }
+
+    // --- damage and healing ---
+
+    public void TakeDamage(Selectable? attacker, int damage)
+    {
+        TakeDamage(damage);
+        if (!dead && attacker != null) onDamagedBy?.Invoke(attacker);
+    }
+
+    public void TakeDamage(int damage)
+    {
+        if (dead) return;
+        int d = Math.Max(damage - Armor, 1);
+        HP -= d;
+        SaveData.Get()?.SetCustomInt(HPUID, HP);
+        onDamaged?.Invoke();
+
+        if (IsNearCamera())
+        {
+            var pos = Transform.Position;
+            if (hit_fx != null) World.Instantiate(hit_fx, pos, Quaternion.Identity);
+            FloatNumberFX.Create(d, pos, Color.Red);
+            TheAudio.Get()?.PlaySFX3D(SoundChannel, hit_sound, pos, SoundVolume, SoundRangeMin, SoundRangeMax);
+        }
+
+        if (HP < 1) Kill();
+    }
+
+    public void Heal(int value)
+    {
+        if (dead) return;
+        HP = Math.Min(HP + value, MaxHP);
+        SaveData.Get()?.SetCustomInt(HPUID, HP);
+    }
+
+    // --- death ---
+
+    public void Kill()
+    {
+        if (dead) return;
+        dead = true;
+        HP = 0;
+
+        foreach (var c in colliders)
+            if (c != null && !c.IsDestroyed) c.Enabled = false;
+
+        var save = SaveData.Get();
+        if (save != null)
+        {
+            save.RemoveSpawnedObject(UID);
+            save.RemoveObject(UID);
+            save.RemoveCustomInt(HPUID);
+        }
+
+        onDeath?.Invoke();
+        SpawnLoots();
+
+        if (IsNearCamera())
+        {
+            var pos = Transform.Position;
+            if (death_fx != null) World.Instantiate(death_fx, pos, Quaternion.Identity);
+            // A killing hit has just started its hit sound on this channel; without priority the death would never be heard.
+            TheAudio.Get()?.PlaySFX3D(SoundChannel, death_sound, pos, SoundVolume, SoundRangeMin, SoundRangeMax, priority: true);
+        }
+
+        if (select != null && !select.IsDestroyed) select.Remove(destroy_delay);
+        else Object.Destroy(destroy_delay);
+    }
+
+    public void KillIn(float delay)
+    {
+        if (IsDestroyed) return;
+        StartRoutine(KillAfter(delay));
+    }
+
+    private IEnumerator KillAfter(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        Kill();
+    }
+
+    // --- loot ---
+
+    public void SpawnLoots()
+    {
+        foreach (var entry in loots) SpawnLoot(entry, 1);
+    }
+
+    public void SpawnLoot(CSData? item, int quantity = 1)
+    {
+        if (quantity < 1 || item == null) return;
+        var pos = GetLootPos();
+        if (item is ItemData itemData) Item.Create(itemData, pos, quantity);
+        // spawned objects come out of the common creation path, which hands spawn definitions to their own kind
+        else if (item is SpawnData) CSObject.Create(item, pos, Quaternion.Identity);
+    }
+
+    /// A point on a ring half a unit to one unit around the object.
+    public Vector3 GetLootPos()
+    {
+        float r = Rand.Range(0.5f, 1f);
+        float angle = Rand.Range(0f, 360f) * MathUtil.Deg2Rad;
+        return Transform.Position + new Vector3(r * MathF.Cos(angle), 0, r * MathF.Sin(angle));
+    }
+
+    // --- queries ---
+
+    public bool HasUID() => uid != null && uid.HasUID();
+    public bool IsDead() => dead;
+    /// Where attackers aim.
+    public Vector3 GetCenter() => Transform.Position + new Vector3(0, 2, 0);
+    public bool CanBeAttacked() => attack_group != AttackGroup.CantAttack && !dead;
+    public bool IsAlly() => attack_group == AttackGroup.Ally;
+
+    private bool IsNearCamera() => select != null && select.IsNearCamera(EffectRange);
+
+    public static Destructible? GetNearest(Vector3 pos, float range = 999)
+    {
+        Destructible? nearest = null;
+        float best = range;
+        foreach (var d in destruct_list)
+        {
+            if (d.dead || d.IsDestroyed) continue;
+            float dist = Vector3.Distance(d.Transform.Position, pos);
+            if (dist < best) { best = dist; nearest = d; }
+        }
+        return nearest;
+    }
+
+    public static Destructible? GetNearest(AttackGroup group, Vector3 pos, float range = 999)
+    {
+        Destructible? nearest = null;
+        float best = range;
+        foreach (var d in destruct_list)
+        {
+            if (d.dead || d.IsDestroyed || d.attack_group != group) continue;
+            float dist = Vector3.Distance(d.Transform.Position, pos);
+            if (dist < best) { best = dist; nearest = d; }
+        }
+        return nearest;
+    }
+
+    public static List<Destructible> GetAll() => destruct_list;
+}

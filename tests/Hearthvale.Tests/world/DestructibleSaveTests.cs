@@ -1,0 +1,62 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.WorldObjects;
+
+/// Hit points and deaths of pre-placed objects written to a real save file and read back by the next start.
+public sealed class DestructibleSaveTests : IDisposable
+{
+    private const string Trees = """
+
+          - { template: templates/pine.yaml, name: Pine A, position: [5, 0, 5], components: [{ type: UniqueID, uid: pine_a }, { type: Selectable }] }
+          - { template: templates/pine.yaml, name: Pine B, position: [9, 0, 5], components: [{ type: UniqueID, uid: pine_b }, { type: Selectable }] }
+          - { template: templates/rock.yaml, name: Rock C, position: [14, 0, 5], components: [{ type: UniqueID, uid: rock_c }, { type: Selectable }] }
+        """;
+
+    private readonly GameSceneRig rig = new(Trees);
+
+    public void Dispose() => rig.Dispose();
+
+    private Destructible Tree(string name) => rig.World.Find(name)!.GetComponent<Destructible>()!;
+
+    [Fact]
+    public void A_killed_tree_stays_gone_and_a_damaged_one_keeps_its_hit_points_after_saving_and_loading()
+    {
+        var a = Tree("Pine A");
+        var b = Tree("Pine B");
+        int full = b.MaxHP;
+        Assert.True(full > 25);
+        a.Kill();
+        b.TakeDamage(25);
+        rig.Host.Step(2);
+        Assert.True(a.Object.IsDestroyed);
+
+        Assert.True(TheGame.Get()!.Save("forest"));
+        Assert.True(File.Exists(rig.FileOf("forest")));
+
+        var host = rig.Restart(Trees);
+        Assert.Equal("forest", SaveData.file_loaded);
+        host.Step(2);
+        var gone = host.World.Find("Pine A");
+        Assert.True(gone == null || gone.IsDestroyed);
+        var back = Tree("Pine B");
+        Assert.Equal(full - 25, back.HP);
+        Assert.Equal(full, back.MaxHP);
+        Assert.NotNull(back.hbar);
+        var rock = Tree("Rock C");
+        Assert.Equal(rock.MaxHP, rock.HP);
+        Assert.Null(rock.hbar);
+    }
+
+    [Fact]
+    public void A_tree_killed_after_the_last_save_comes_back_when_that_save_is_loaded()
+    {
+        Assert.True(TheGame.Get()!.Save("before"));
+        Tree("Pine A").Kill();
+        rig.Host.Step(2);
+
+        var host = rig.Restart(Trees);
+        host.Step(2);
+        Assert.Equal(Tree("Pine A").MaxHP, Tree("Pine A").HP);
+        Assert.False(SaveData.Get()!.IsObjectRemoved("pine_a"));
+    }
+}
