@@ -42,6 +42,7 @@ public partial class Character : Component
     public Action? onDeath;
 
     public Selectable? select;
+    public Destructible? destruct;
     public UniqueID? uid;
     public Inventory? inventory;
     public CharacterPathfind? pathfind;
@@ -73,6 +74,7 @@ public partial class Character : Component
     private SaveCharacterData? record;
 
     public Selectable? Selectable => Alive(select);
+    public Destructible? Destructible => Alive(destruct);
     public Inventory? Inventory => Alive(inventory);
     public string UID => uid != null && !uid.IsDestroyed ? uid.uid ?? "" : "";
 
@@ -98,6 +100,7 @@ public partial class Character : Component
     {
         character_list.Add(this);
         select = GetComponent<Selectable>();
+        destruct = GetComponent<Destructible>();
         uid = GetComponent<UniqueID>();
         inventory = GetComponent<Inventory>();
         pathfind = GetComponent<CharacterPathfind>();
@@ -105,12 +108,20 @@ public partial class Character : Component
         move_target = Transform.Position;
         facing = Transform.Forward;
         if (anim != null) anim.onTrigger += RunActionTrigger;
+        if (destruct != null) destruct.onDeath += OnDestructDeath;
     }
 
     protected override void OnDestroy()
     {
         character_list.Remove(this);
         if (anim != null) anim.onTrigger -= RunActionTrigger;
+        if (destruct != null) destruct.onDeath -= OnDestructDeath;
+    }
+
+    // Hit points ran out: the same death steps as a kill.
+    private void OnDestructDeath()
+    {
+        if (!is_dead) DeathSteps();
     }
 
     // ------------------------------------------------------------------ frame

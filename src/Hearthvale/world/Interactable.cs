@@ -17,6 +17,7 @@ public class Interactable : Component
     public Action<Character>? onInteract;
 
     public Selectable? select;
+    public Destructible? destruct;
     public Workable? workable;
     public UniqueID? uid;
     public Transform? transf;
@@ -24,6 +25,7 @@ public class Interactable : Component
     public static readonly List<Interactable> interact_list = new();
 
     public Selectable? Selectable => Alive(select);
+    public Destructible? Destructible => Alive(destruct);
     public Workable? Workable => Alive(workable);
     public new Transform Transform => transf ?? base.Transform;
     public string UID => uid != null && !uid.IsDestroyed ? uid.uid ?? "" : "";
@@ -33,6 +35,7 @@ public class Interactable : Component
         interact_list.Add(this);
         transf = base.Transform;
         select = GetComponent<Selectable>();
+        destruct = GetComponent<Destructible>();
         workable = GetComponent<Workable>();
         uid = GetComponent<UniqueID>();
     }

@@ -241,6 +241,25 @@ public class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void Running_out_of_hit_points_is_a_death_like_a_kill()
+    {
+        w.Load(CharacterWorld.Walker("W", Vector3.Zero, extra: "      - type: Destructible\n        hp: 10\n"));
+        var c = Walker();
+        int deaths = 0;
+        c.onDeath += () => deaths++;
+        c.OrderMoveTo(new Vector3(20, 0, 0));
+        w.Step(10);
+        Assert.True(w.Save.HasCharacter("W"));
+        c.Destructible!.TakeDamage(25);
+        Assert.True(c.IsDead());
+        Assert.False(c.IsMoving());
+        Assert.False(w.Save.HasCharacter("W"));
+        Assert.Equal(1, deaths);
+        c.Kill();
+        Assert.Equal(1, deaths);
+    }
+
+    [Fact]
     public void Characters_made_during_play_come_back_from_their_record_in_the_same_scene_only()
     {
         Content("templates/walker.yaml", """
