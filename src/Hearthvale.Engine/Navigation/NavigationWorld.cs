@@ -218,37 +218,36 @@ public sealed class NavigationWorld : IFrameService
     private int[] Labels(int areaMask)
     {
         var g = grid!;
-        if (labelsVersion != g.Version) { labels.Clear(); walkMaps.Clear(); labelsVersion = g.Version; }
+        var walk = WalkMap(areaMask);
         if (labels.TryGetValue(areaMask, out var lab)) return lab;
-        lab = new int[g.CellCount];
-        var stack = new Stack<int>();
-        int next = 0, w = g.Width;
-        for (int s = 0; s < lab.Length; s++)
+        int n = g.CellCount, w = g.Width;
+        lab = new int[n];
+        if (floodStack.Length < n) floodStack = new int[n];
+        var stack = floodStack;
+        int next = 0;
+        for (int s = 0; s < n; s++)
         {
-            if (lab[s] != 0 || !g.IsWalkable(s, areaMask)) continue;
+            if (lab[s] != 0 || !walk[s]) continue;
             next++;
             lab[s] = next;
-            stack.Push(s);
-            while (stack.Count > 0)
+            int top = 0;
+            stack[top++] = s;
+            while (top > 0)
             {
-                int c = stack.Pop();
+                int c = stack[--top];
                 int cx = c % w;
-                if (cx > 0) Visit(c - 1);
-                if (cx < w - 1) Visit(c + 1);
-                if (c >= w) Visit(c - w);
-                if (c + w < lab.Length) Visit(c + w);
+                // Every cell is pushed once: it is labelled when pushed.
+                if (cx > 0 && lab[c - 1] == 0 && walk[c - 1]) { lab[c - 1] = next; stack[top++] = c - 1; }
+                if (cx < w - 1 && lab[c + 1] == 0 && walk[c + 1]) { lab[c + 1] = next; stack[top++] = c + 1; }
+                if (c >= w && lab[c - w] == 0 && walk[c - w]) { lab[c - w] = next; stack[top++] = c - w; }
+                if (c + w < n && lab[c + w] == 0 && walk[c + w]) { lab[c + w] = next; stack[top++] = c + w; }
             }
         }
         labels[areaMask] = lab;
         return lab;
-
-        void Visit(int n)
-        {
-            if (lab[n] != 0 || !g.IsWalkable(n, areaMask)) return;
-            lab[n] = next;
-            stack.Push(n);
-        }
     }
+
+    private int[] floodStack = Array.Empty<int>();
 
     // --- queries ---
 
