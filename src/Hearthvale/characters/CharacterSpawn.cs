@@ -48,4 +48,32 @@ public partial class Character
         if (id != null) id.uid = uid;
         return obj.GetComponent<Character>();
     }
+
+    /// Loading a game: re-creates every saved character that was made during play, under the container.
+    public static void RestoreAll(SaveData? data, Transform? container)
+    {
+        if (data?.characters == null) return;
+        foreach (var (uid, record) in data.characters.ToArray())
+        {
+            if (record == null || !record.spawned) continue;
+            var character = Spawn(uid, record);
+            if (character != null && container != null) character.Transform.SetParent(container);
+        }
+    }
+
+    /// Loading a game: every live character with a record, made during play or placed in the scene,
+    /// goes back to its saved pose and stands still.
+    public static void PoseAll(SaveData? data)
+    {
+        if (data?.characters == null) return;
+        foreach (var (uid, record) in data.characters)
+        {
+            if (record == null || string.IsNullOrEmpty(uid)) continue;
+            var character = Get(uid);
+            if (character == null) continue;
+            character.Transform.SetPositionAndRotation(record.pos, record.rot);
+            character.facing = character.Transform.Forward;
+            character.StopMove();
+        }
+    }
 }

@@ -76,6 +76,9 @@ public class TheGame : Component
         if (data == null) return;
         prev_day = data.day;
         data.current_scene = scene;
+        Character.RestoreAll(data, SpawnContainer.Transform);
+        Item.RestoreAll(data, SpawnContainer.Transform);
+        Character.PoseAll(data);
         // A record that never saved a view has four zero rotation parts: the camera keeps the scene's view then.
         TheCamera.Get()?.RestorePose(data.camera_pos, data.camera_rot);
     }

@@ -92,6 +92,18 @@ public class Item : CSObject
 
     public static new List<Item> GetAll() => item_list;
 
+    /// Loading a game: re-creates every saved stack that was made during play, under the container.
+    public static void RestoreAll(SaveData? data, Transform? container)
+    {
+        if (data?.items == null) return;
+        foreach (var (uid, record) in data.items.ToArray())
+        {
+            if (record == null || !record.spawned) continue;
+            var item = Spawn(uid, record);
+            if (item != null && container != null) item.Transform.SetParent(container);
+        }
+    }
+
     private static Item? Build(World world, ItemData kind, Vector3 pos)
     {
         if (kind.prefab == null)
