@@ -72,6 +72,7 @@ public partial class Character : Component
     private readonly List<BonusType> expiredBonuses = new();
     private SaveData? recordOwner;
     private SaveCharacterData? record;
+    private string recordId = "";
 
     public Selectable? Selectable => Alive(select);
     public Destructible? Destructible => Alive(destruct);
@@ -87,10 +88,11 @@ public partial class Character : Component
             var save = SaveData.Get();
             var id = UID;
             if (save == null || id.Length == 0) return null;
-            if (record == null || recordOwner != save || !save.HasCharacter(id))
+            if (record == null || recordOwner != save || recordId != id || !save.HasCharacter(id))
             {
                 record = save.GetCharacter(id);
                 recordOwner = save;
+                recordId = id;
             }
             return record;
         }
