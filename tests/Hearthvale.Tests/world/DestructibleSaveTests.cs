@@ -42,6 +42,9 @@ public sealed class DestructibleSaveTests : IDisposable
         Assert.Equal(full - 25, back.HP);
         Assert.Equal(full, back.MaxHP);
         Assert.NotNull(back.hbar);
+        // the felled tree's loot was saved as goods on the ground and comes back with the game
+        var loot = a.loots.OfType<ItemData>().Select(l => l.id).OrderBy(id => id);
+        Assert.Equal(loot, Item.GetAll().Where(i => !i.IsDestroyed).Select(i => i.data!.id).OrderBy(id => id));
         var rock = Tree("Rock C");
         Assert.Equal(rock.MaxHP, rock.HP);
         Assert.Null(rock.hbar);
