@@ -31,7 +31,7 @@ public sealed class PlaybackWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("HV_KEEP") == null) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    // Pan forward and a little right, turn, zoom in, then wait for the smooth camera to settle.
+    // Pan forward and a little right, turn, zoom out, then wait for the smooth camera to settle.
     private const string Opening = """
         # opening: look around
         1 move 640 360
@@ -41,7 +41,7 @@ public sealed class PlaybackWindowTests : IDisposable
         45 key up W
         50 key down Q
         62 key up Q
-        70 wheel 1
+        70 wheel -1
         """;
 
     private sealed record Plan(string Input, string Tree, List<string> Expected, Vector2 TreePixel, int Frames);

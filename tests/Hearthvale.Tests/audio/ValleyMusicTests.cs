@@ -46,3 +46,46 @@ public sealed class ValleyMusicTests : IDisposable
         Assert.True(audio.IsMusicPlaying("music"));
     }
 }
+
+/// The valley's starting view must be close enough to hear what happens where the player looks.
+public sealed class ValleyHearingTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("hv-hearing-").FullName;
+    private readonly HeadlessHost host;
+
+    public ValleyHearingTests()
+    {
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
+        Preferences.Reload();
+        SaveData.Unload();
+        TheGame.instance = null;
+        TheData.instance = null;
+        host = new HeadlessHost(seed: 4);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        SaveData.Unload();
+        TheGame.instance = null;
+        TheData.instance = null;
+        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+        Preferences.Reload();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Fact]
+    public void A_hit_on_the_tree_nearest_the_view_centre_is_heard()
+    {
+        host.LoadScene("valley");
+        host.Step(30);
+        var centre = TheCamera.Get()!.GetTargetPos();
+        var tree = Destructible.GetAll().Where(d => d.Name.StartsWith("Oak") || d.Name.StartsWith("Pine"))
+            .OrderBy(d => System.Numerics.Vector3.Distance(d.Transform.Position, centre)).First();
+        Assert.True(tree.Selectable!.IsNearCamera(20), "no tree near the point the view looks at");
+        tree.TakeDamage(10);
+        var channel = TheAudio.Get()!.GetChannel("destruct");
+        Assert.NotNull(channel);
+        Assert.True(channel!.volume > 0.1f, $"the hit plays at volume {channel.volume}");
+    }
+}
