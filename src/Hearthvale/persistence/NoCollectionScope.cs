@@ -10,7 +10,8 @@ internal readonly struct NoCollectionScope : IDisposable
     /// Below this a read is quick anyway and not worth the collection that starting the scope costs.
     public const long MinFileBytes = 1L << 20;
     private const long BytesPerFileByte = 24;
-    private const long MaxBudget = 240L << 20;
+    // A hostile file near the size limit must not make the game hold a quarter gigabyte.
+    private const long MaxBudget = 128L << 20;
 
     private readonly bool started;
 

@@ -90,6 +90,8 @@ public partial class SaveData
 
     private static T GetOrAdd<T>(Dictionary<string, T> map, string uid) where T : class, new()
     {
+        // An object without an identifier gets a record of its own that is never saved, rather than a crash.
+        if (uid == null) return new T();
         if (map.TryGetValue(uid, out var record) && record != null) return record;
         record = new T();
         map[uid] = record;

@@ -91,11 +91,13 @@ public abstract class CSObject : Component
         {
             switch (data)
             {
+                case ItemData item:
+                    return Item.Create(item, pos, 1)?.Object;
                 case CraftGroupData group:
                     data = group.GetRandomData();
                     continue;
                 default:
-                    // kinds whose world objects are not built yet (items, spawned objects, constructions, colonists, NPCs)
+                    // kinds whose world objects are not built yet (spawned objects, constructions, colonists, NPCs)
                     return null;
             }
         }

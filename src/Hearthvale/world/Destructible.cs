@@ -7,7 +7,7 @@ namespace Hearthvale;
 /// Hit points of a world object: hits reduced by armour, regeneration, healing, a health bar once hurt,
 /// and death with loot, effect and sound. Also the object's side in fights and the registry fighters search.
 /// Every change of hit points goes through the virtual properties, so a subclass can keep them elsewhere.
-public class Destructible : Component, IDestructible
+public class Destructible : Component
 {
     public const string SoundChannel = "destruct";
     public const float EffectRange = 20f;

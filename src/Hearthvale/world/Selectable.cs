@@ -26,12 +26,16 @@ public class Selectable : Component
     public Action? onRemove;
     public static Action? onSelectAny;
 
+    public Interactable? interact;
+    public Destructible? destruct;
     public CSObject? colonist;
     public UniqueID? uid;
 
     private static readonly List<Selectable> select_list = new();
     private static readonly List<Selectable> selected_list = new();
 
+    public Interactable? Interactable => interact;
+    public Destructible? Destructible => destruct;
     public new Transform Transform => transf ?? base.Transform;
     public string UID => uid != null ? uid.uid : "";
     public Vector3 Position => Transform.Position;
@@ -40,6 +44,8 @@ public class Selectable : Component
     {
         select_list.Add(this);
         transf = base.Transform;
+        interact = GetComponent<Interactable>();
+        destruct = GetComponent<Destructible>();
         var cs = GetComponent<CSObject>();
         colonist = cs != null && cs.IsColonist ? cs : null;
         uid = GetComponent<UniqueID>();
@@ -134,8 +140,8 @@ public class Selectable : Component
 
     public void Kill(float delay = 0)
     {
-        var destruct = GetComponent<IDestructible>();
-        if (destruct != null) destruct.Kill();
+        destruct ??= GetComponent<Destructible>(); // added after this component was created
+        if (destruct != null && !destruct.IsDestroyed) destruct.Kill();
         else Remove(delay);
     }
 
