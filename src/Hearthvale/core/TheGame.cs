@@ -66,8 +66,8 @@ public class TheGame : Component
         if (instance == this) instance = null;
     }
 
-    /// What the restore of a saved game does so far: the container, the day, the scene name.
-    /// Re-creating saved objects and posing characters come with those parts.
+    /// Puts the saved world back: the container, the day, the view, the objects made during play (the
+    /// kinds built so far: characters and items), the characters' poses, and last the scene name.
     private void RestoreSavedWorld()
     {
         var data = SaveData.Get();
@@ -75,12 +75,12 @@ public class TheGame : Component
         var scene = SceneNav.GetCurrentScene();
         if (data == null) return;
         prev_day = data.day;
-        data.current_scene = scene;
+        // A record that never saved a view has four zero rotation parts: the camera keeps the scene's view then.
+        TheCamera.Get()?.RestorePose(data.camera_pos, data.camera_rot);
         Character.RestoreAll(data, SpawnContainer.Transform);
         Item.RestoreAll(data, SpawnContainer.Transform);
         Character.PoseAll(data);
-        // A record that never saved a view has four zero rotation parts: the camera keeps the scene's view then.
-        TheCamera.Get()?.RestorePose(data.camera_pos, data.camera_rot);
+        data.current_scene = scene;
     }
 
     protected override void OnUpdate()
