@@ -5,26 +5,21 @@ namespace Hearthvale.Tests.WorldObjects;
 
 public sealed class SelectableTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("hv-select-").FullName;
+    private readonly Persistence.TempSaveFolder saves = new();
     private readonly HeadlessHost host;
     private readonly GroupData tree = new() { id = "tree" };
     private readonly GroupData rock = new() { id = "rock" };
 
     public SelectableTests()
     {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
-        Preferences.Reload();
-        SaveData.Unload();
         SaveData.NewGame("select_test");
-        host = new HeadlessHost(contentRoot: dataDir);
+        host = new HeadlessHost(contentRoot: saves.Path);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        SaveData.Unload();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
-        Directory.Delete(dataDir, true);
+        saves.Dispose();
     }
 
     private Selectable Place(string name, Vector3 pos, GroupData? group = null, int priority = 0, string uid = "", float size = 5)

@@ -3,12 +3,12 @@ using Hearthvale.Engine;
 namespace Hearthvale.Tests.Audio;
 
 /// The valley as the window opens it, without a sound device.
-public sealed class ValleyMusicTests : IDisposable
+public sealed class ValleyAudioTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("hv-audio-data-").FullName;
     private readonly HeadlessHost host;
 
-    public ValleyMusicTests()
+    public ValleyAudioTests()
     {
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
         Preferences.Reload();
@@ -45,35 +45,8 @@ public sealed class ValleyMusicTests : IDisposable
         host.Step(600);
         Assert.True(audio.IsMusicPlaying("music"));
     }
-}
 
-/// The valley's starting view must be close enough to hear what happens where the player looks.
-public sealed class ValleyHearingTests : IDisposable
-{
-    private readonly string dataDir = Directory.CreateTempSubdirectory("hv-hearing-").FullName;
-    private readonly HeadlessHost host;
-
-    public ValleyHearingTests()
-    {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
-        Preferences.Reload();
-        SaveData.Unload();
-        TheGame.instance = null;
-        TheData.instance = null;
-        host = new HeadlessHost(seed: 4);
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        SaveData.Unload();
-        TheGame.instance = null;
-        TheData.instance = null;
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
-        Preferences.Reload();
-        Directory.Delete(dataDir, recursive: true);
-    }
-
+    // The starting view must be close enough to hear what happens where the player looks.
     [Fact]
     public void A_hit_on_the_tree_nearest_the_view_centre_is_heard()
     {
