@@ -111,6 +111,53 @@ public class PhysicsQueryTests : IDisposable
         Assert.All(P.OverlapSphere(Vector3.Zero, 200), c => Assert.True(c.IsActiveAndEnabled));
     }
 
+    [Fact]
+    public void A_ray_sees_colliders_moved_earlier_in_the_frame_while_other_objects_move_too()
+    {
+        // A collider on a child: moving the collider-free parent carries it along.
+        var carrier = new SceneObject("Cart", W);
+        var box = Shapes.Box(W, Vector3.Zero, Vector3.One);
+        box.Transform.SetParent(carrier.Transform, keepWorld: false);
+        var walker = new SceneObject("Walker", W);
+        var down = -Vector3.UnitY;
+
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), down, out var hit, 10));
+        Assert.Same(box, hit.collider);
+        for (int step = 1; step <= 3; step++)
+        {
+            carrier.Transform.Position = new Vector3(20 * step, 0, 0);
+            walker.Transform.Position = new Vector3(step, 0, step);
+            Assert.True(P.Raycast(new Vector3(20 * step, 5, 0), down, out hit, 10), $"step {step}: box at its new place");
+            Assert.False(P.Raycast(new Vector3(20 * (step - 1), 5, 0), down, out _, 10), $"step {step}: nothing left behind");
+            // Switched off and on again, it is still followed.
+            box.Object.SetActive(false);
+            Assert.False(P.Raycast(new Vector3(20 * step, 5, 0), down, out _, 10));
+            box.Object.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void Ray_into_a_kept_list_matches_the_new_list_and_makes_no_garbage()
+    {
+        var far = Shapes.Box(W, new Vector3(10, 0, 0), Vector3.One);
+        var near = Shapes.Sphere(W, new Vector3(4, 0, 0), 1);
+        var kept = new List<RaycastHit> { default, default };
+        Assert.Equal(2, P.RaycastAll(Vector3.Zero, Vector3.UnitX, kept, 50));
+        Assert.Equal(P.RaycastAll(Vector3.Zero, Vector3.UnitX, 50), kept);
+        Assert.Equal(new Collider[] { near, far }, kept.Select(h => h.collider));
+        Assert.Equal(0, P.RaycastAll(Vector3.Zero, -Vector3.UnitX, kept, 50));
+        Assert.Empty(kept);
+
+        P.RaycastAll(Vector3.Zero, Vector3.UnitX, kept, 50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            P.RaycastAll(new Vector3(0, 0, i * 0.001f), Vector3.UnitX, kept, 50);
+            P.Raycast(new Vector3(0, 0, i * 0.001f), Vector3.UnitX, out _, 50);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private BoxCollider? probe;
     private BoxCollider BoxProbe(Vector3 at)
     {

@@ -24,6 +24,11 @@ public sealed class Transform
     public int Version { get; private set; }
     /// Bumped whenever any transform changes, so caches can tell at a glance that nothing moved.
     internal static int AnyVersion;
+    /// Bumped when a transform carrying a collider (itself or through an ancestor) changes: the
+    /// physics grid need not look again while only collider-free objects move.
+    internal static int ColliderVersion;
+    /// Colliders filed in a physics world on this transform's object.
+    internal int colliderCount;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalized(value); MarkDirty(); } }
@@ -144,6 +149,7 @@ public sealed class Transform
         dirty = true;
         Version++;
         AnyVersion++;
+        if (colliderCount > 0) ColliderVersion++;
         foreach (var c in children) c.MarkDirty();
     }
 

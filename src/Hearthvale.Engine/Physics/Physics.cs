@@ -20,6 +20,16 @@ public static class Physics
         int layerMask = AllLayers, bool includeTriggers = false) =>
         Service?.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers) ?? new List<RaycastHit>();
 
+    /// Every collider along the ray into the caller's list (cleared first); the number of hits.
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var service = Service;
+        if (service != null) return service.RaycastAll(origin, direction, results, maxDistance, layerMask, includeTriggers);
+        results.Clear();
+        return 0;
+    }
+
     public static List<Collider> OverlapSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = false) =>
         Service?.OverlapSphere(centre, radius, layerMask, includeTriggers) ?? new List<Collider>();
 

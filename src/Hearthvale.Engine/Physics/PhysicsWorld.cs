@@ -53,6 +53,7 @@ public sealed class PhysicsWorld : IFrameService
         c.owner?.Remove(c);
         world ??= c.World;
         c.owner = this;
+        c.Transform.colliderCount++;
         c.listIndex = colliders.Count;
         colliders.Add(c);
         c.Refresh();
@@ -75,6 +76,7 @@ public sealed class PhysicsWorld : IFrameService
         Unfile(c);
         RemoveTrigger(c);
         c.owner = null;
+        c.Transform.colliderCount--;
         dirty = true;
         if (c.registeredObstacle)
         {
@@ -141,13 +143,14 @@ public sealed class PhysicsWorld : IFrameService
                 if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
     }
 
-    /// Re-files colliders that moved or changed since the last query. Cheap when nothing moved.
+    /// Re-files colliders that moved or changed since the last query. Cheap when no collider moved:
+    /// walkers without colliders can move between their rays without making every ray look again.
     public void Sync()
     {
         long frame = world?.Clock.FrameCount ?? 0;
-        if (!dirty && Transform.AnyVersion == syncedVersion && frame == syncedFrame) return;
+        if (!dirty && Transform.ColliderVersion == syncedVersion && frame == syncedFrame) return;
         dirty = false;
-        syncedVersion = Transform.AnyVersion;
+        syncedVersion = Transform.ColliderVersion;
         syncedFrame = frame;
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -219,16 +222,28 @@ public sealed class PhysicsWorld : IFrameService
         int layerMask = AllLayers, bool includeTriggers = false)
     {
         var results = new List<RaycastHit>();
+        RaycastAll(origin, direction, results, maxDistance, layerMask, includeTriggers);
+        return results;
+    }
+
+    /// Every collider along the ray, nearest first, into a list the caller keeps (cleared first), so
+    /// queries asked every frame make no garbage. Returns the number of hits.
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        results.Clear();
         float len = direction.Length();
-        if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return results;
+        if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return 0;
         var dir = direction / len;
         Sync();
         var visitor = new AllHits { origin = origin, dir = dir, layerMask = layerMask, includeTriggers = includeTriggers, maxDistance = maxDistance, stamp = ++stamp, results = results };
         foreach (var c in oversized) visitor.Test(c);
         WalkCells(origin, dir, maxDistance, ref visitor);
-        results.Sort((a, b) => a.distance.CompareTo(b.distance));
-        return results;
+        if (results.Count > 1) results.Sort(ByDistance);
+        return results.Count;
     }
+
+    private static readonly Comparison<RaycastHit> ByDistance = (a, b) => a.distance.CompareTo(b.distance);
 
     /// The same first-hit query, testing every collider: the reference the grid is measured against.
     public bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

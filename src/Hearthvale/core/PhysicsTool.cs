@@ -12,10 +12,17 @@ public static class PhysicsTool
     /// character itself (its own colliders are skipped, whatever lies under them still counts).
     public static bool DetectGround(Transform? root, Vector3 center, float hdist, int ground_layer)
     {
-        foreach (var hit in Physics.RaycastAll(center, Vector3.UnitY * -1, hdist, ground_layer))
-            if (!IsSelfOrChild(hit.collider?.Transform, root)) return true;
-        return false;
+        // Every walker asks this every frame: one kept list instead of a new one per call.
+        var hits = groundHits ??= new List<RaycastHit>();
+        Physics.RaycastAll(center, Vector3.UnitY * -1, hits, hdist, ground_layer);
+        bool found = false;
+        foreach (var hit in hits)
+            if (!IsSelfOrChild(hit.collider?.Transform, root)) { found = true; break; }
+        hits.Clear();
+        return found;
     }
+
+    [ThreadStatic] private static List<RaycastHit>? groundHits;
 
     private static bool IsSelfOrChild(Transform? t, Transform? root)
     {
