@@ -204,6 +204,32 @@ public class LifecycleTests : IDisposable
         Assert.Equal(3, host.World.FindComponents<Recorder>().Count);
         Assert.Equal("a", host.World.FindComponent<Recorder>()!.label);
     }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(4000)]
+    public void A_frame_makes_no_garbage_that_grows_with_the_number_of_components(int objects)
+    {
+        var w = host.World;
+        w.BuildTree(() =>
+        {
+            for (int i = 0; i < objects; i++)
+            {
+                var o = new SceneObject("o" + i, w);
+                o.AddComponent<Counter>();
+                // inactive objects wait to start every frame
+                if (i % 4 == 0) o.SetActive(false);
+            }
+            return 0;
+        });
+        host.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(10);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        // One copy of the component list alone would be 8 bytes per component.
+        Assert.True(perFrame < 1024, $"{perFrame} bytes per frame with {objects} objects");
+        Assert.All(w.FindComponents<Counter>(), c => Assert.Equal(13, c.updates));
+    }
 }
 
 public class RandomTests
@@ -228,4 +254,10 @@ public class RandomTests
         Assert.NotEqual(new SeededRandom(1).NextUInt(), new SeededRandom(2).NextUInt());
         Assert.Equal(5, a.Range(5, 5));
     }
+}
+
+public sealed class Counter : Component
+{
+    public int updates;
+    protected internal override void OnUpdate() => updates++;
 }

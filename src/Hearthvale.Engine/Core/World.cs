@@ -228,18 +228,22 @@ public sealed class World
         {
             RunStarts();
             int count = components.Count;
-            var snapshot = components.ToArray();
-            for (int i = 0; i < count; i++)
+            var snapshot = TakeSnapshot(components, ref updateSnapshot);
+            try
             {
-                var c = snapshot[i];
-                if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: false);
+                for (int i = 0; i < count; i++)
+                {
+                    var c = snapshot[i];
+                    if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: false);
+                }
+                TickRoutines();
+                for (int i = 0; i < count; i++)
+                {
+                    var c = snapshot[i];
+                    if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: true);
+                }
             }
-            TickRoutines();
-            for (int i = 0; i < count; i++)
-            {
-                var c = snapshot[i];
-                if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: true);
-            }
+            finally { ReleaseSnapshot(snapshot, count, ref updateSnapshot); }
             foreach (var f in frameServices.ToArray()) f.OnPhysicsStep(this);
             ProcessDestroyQueue();
             foreach (var f in frameServices.ToArray()) f.OnFrameEnd(this);
@@ -257,6 +261,28 @@ public sealed class World
         }
     }
 
+    // The frame's list of components lives in one array kept between frames, so a busy scene does
+    // not make a new copy of it every frame. A frame run from inside a frame takes its own copy.
+    private Component[]? updateSnapshot;
+    private bool snapshotInUse;
+
+    private Component[] TakeSnapshot(List<Component> list, ref Component[]? kept)
+    {
+        if (snapshotInUse) return list.ToArray();
+        snapshotInUse = true;
+        if (kept == null || kept.Length < list.Count) kept = new Component[Math.Max(list.Count, (kept?.Length ?? 0) * 2)];
+        list.CopyTo(kept);
+        return kept;
+    }
+
+    private void ReleaseSnapshot(Component[] snapshot, int count, ref Component[]? kept)
+    {
+        if (snapshot != kept) return;
+        // drop the references so destroyed components are not kept alive until the next frame
+        Array.Clear(snapshot, 0, count);
+        snapshotInUse = false;
+    }
+
     // Called for every component every frame: no delegate per call, so a busy scene makes no garbage here.
     private static void RunUpdate(Component c, bool late)
     {
@@ -271,19 +297,31 @@ public sealed class World
         }
     }
 
+    private readonly List<Component> startBatch = new();
+    private bool startBatchInUse;
+
     private void RunStarts()
     {
         // Starting may create more objects; they start in the same pass.
         for (int guard = 0; guard < 64 && pendingStart.Count > 0; guard++)
         {
-            var batch = pendingStart.ToArray();
+            // Inactive components wait here frame after frame: the batch is a kept list, not a new copy.
+            var batch = startBatchInUse ? new List<Component>(pendingStart) : startBatch;
+            if (batch == startBatch) { startBatchInUse = true; batch.AddRange(pendingStart); }
             pendingStart.Clear();
-            foreach (var c in batch)
+            try
             {
-                if (c.destroyed || c.started) continue;
-                if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
-                c.started = true;
-                SceneObject.SafeCall(c, c.OnStart, "start");
+                foreach (var c in batch)
+                {
+                    if (c.destroyed || c.started) continue;
+                    if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
+                    c.started = true;
+                    SceneObject.SafeCall(c, c.OnStart, "start");
+                }
+            }
+            finally
+            {
+                if (batch == startBatch) { batch.Clear(); startBatchInUse = false; }
             }
             if (pendingStart.TrueForAll(c => !c.IsActiveAndEnabled || c.started || c.destroyed)) break;
         }
