@@ -144,6 +144,7 @@ public sealed class HitWindowTests : IDisposable
         string uid = tree.d.UID;
         Assert.False(string.IsNullOrEmpty(uid));
         int loot = tree.d.loots.Count(l => l is ItemData);
+        Assert.True(loot > 0, "the tree drops no items");
         Selectable.UnselectAll();
         return new Plan(text.ToString(), uid, loot, barPixel, end);
     }

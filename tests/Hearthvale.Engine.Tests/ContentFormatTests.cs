@@ -24,6 +24,8 @@ public class FruitData : DataAsset
 
 public sealed class BerryData : FruitData { public int seeds; }
 
+public sealed class VeggieData : DataAsset { public DataAsset[] mix = Array.Empty<DataAsset>(); }
+
 public sealed class Portion { public int amount; public FruitData? of; }
 
 public sealed class Basket : Component
@@ -144,6 +146,30 @@ public class ContentFormatTests : IDisposable
             Assert.Single(db.Errors);
         }
         finally { host.Dispose(); }
+    }
+
+    [Theory]
+    [InlineData("[BerryData:cherry, VeggieData:cherry]", "")]
+    [InlineData("[cherry]", "'cherry' names more than one kind (BerryData, VeggieData); write the kind first")]
+    [InlineData("[Pebble:cherry]", "'Pebble' is not a kind of DataAsset")]
+    [InlineData("[VeggieData:plum]", "no VeggieData has the id 'plum'")]
+    public void An_id_shared_by_several_kinds_needs_its_kind_written(string mix, string error)
+    {
+        var db = Db(("data/fruit/more.yaml", Cherry),
+            ("data/veg/cherry.yaml", "type: VeggieData\nid: cherry\n"),
+            ("data/veg/soup.yaml", $"type: VeggieData\nid: soup\nmix: {mix}\n"));
+        var soup = db.GetData<VeggieData>("soup")!;
+        if (error == "")
+        {
+            Assert.Empty(db.Errors);
+            Assert.IsType<BerryData>(soup.mix[0]);
+            Assert.IsType<VeggieData>(soup.mix[1]);
+            return;
+        }
+        var e = Assert.Single(db.Errors);
+        Assert.Equal(("data/veg/soup.yaml", 3, "mix[0]"), (e.File, e.Line, e.Field));
+        Assert.StartsWith(error, e.Message);
+        Assert.Empty(soup.mix);
     }
 
     [Fact]

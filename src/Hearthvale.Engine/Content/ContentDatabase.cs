@@ -256,6 +256,17 @@ public sealed class ContentDatabase
 
     public T? GetData<T>(string id) where T : DataAsset => FindData(typeof(T), id) as T;
 
+    /// Every data asset of the kind (subclasses included) with the id.
+    public List<DataAsset> FindAllData(Type type, string id)
+    {
+        EnsureData();
+        var found = new List<DataAsset>();
+        if (dataById.TryGetValue(id, out var list))
+            foreach (var d in list)
+                if (type.IsInstanceOfType(d)) found.Add(d);
+        return found;
+    }
+
     /// Forgets every cached asset so the next access reads the files again.
     public void Reload()
     {

@@ -164,9 +164,7 @@ public sealed class YamlBinder
                 var id = Scalar(node);
                 if (id == null) return Fail(ctx, node, field, "expected the id of a " + type.Name);
                 if (!ctx.ResolveData) return true;
-                value = content.FindData(type, id);
-                if (value == null) return Fail(ctx, node, field, $"no {type.Name} has the id '{id}'");
-                return true;
+                return ResolveDataReference(type, id, node, ctx, field, out value);
             }
             if (type.IsArray)
             {
@@ -217,6 +215,31 @@ public sealed class YamlBinder
         {
             return Fail(ctx, node, field, e.Message);
         }
+    }
+
+    /// An id names a definition of the field's kind; "Kind:id" picks the kind when several kinds share the id
+    /// (the item "wood" and the group "wood" in a list of any definitions, say). A shared id without a kind
+    /// is refused rather than resolved to whichever was read first.
+    private bool ResolveDataReference(Type type, string id, YamlNode node, Context ctx, string field, out object? value)
+    {
+        value = null;
+        var want = type;
+        int colon = id.IndexOf(':');
+        if (colon > 0)
+        {
+            var kind = TypeDirectory<DataAsset>.Find(id[..colon].Trim());
+            if (kind == null || !type.IsAssignableFrom(kind))
+                return Fail(ctx, node, field, $"'{id[..colon]}' is not a kind of {type.Name}");
+            want = kind;
+            id = id[(colon + 1)..].Trim();
+        }
+        var matches = content.FindAllData(want, id);
+        if (matches.Count == 0) return Fail(ctx, node, field, $"no {want.Name} has the id '{id}'");
+        var kinds = matches.Select(m => m.GetType().Name).Distinct().ToList();
+        if (kinds.Count > 1)
+            return Fail(ctx, node, field, $"'{id}' names more than one kind ({string.Join(", ", kinds)}); write the kind first, e.g. {kinds[^1]}:{id}");
+        value = matches[0];
+        return true;
     }
 
     private bool Items(YamlNode node, Context ctx, string field, Type elem, out List<object?> items)

@@ -1,0 +1,50 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// A colonist's hit points: they are its Health need, and its armour includes its bonuses.
+public class ColonistDestructible : Destructible
+{
+    public Character? character;
+    public CSObject? colonist;
+    private INeeds? needs;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        character = GetComponent<Character>();
+        var cs = GetComponent<CSObject>();
+        colonist = cs != null && cs.IsColonist ? cs : null;
+        needs = GetComponent<INeeds>();
+    }
+
+    private INeeds? Needs => needs ??= GetComponent<INeeds>();
+
+    public override int HP
+    {
+        get => Needs != null ? (int)Needs.GetAttributeValue(AttributeType.Health) : hp;
+        set
+        {
+            Needs?.SetAttribute(AttributeType.Health, value);
+            hp = value;
+        }
+    }
+
+    public override int MaxHP
+    {
+        get => Needs != null ? (int)Needs.GetAttributeMax(AttributeType.Health) : max_hp;
+        set => max_hp = value;
+    }
+
+    public override int Armor
+    {
+        get
+        {
+            if (character == null) return armor;
+            float percent = character.GetBonusValue(BonusType.ArmorPercent);
+            float flat = character.GetBonusValue(BonusType.ArmorValue);
+            return MathUtil.RoundToInt((1 + percent) * armor) + MathUtil.RoundToInt(flat);
+        }
+        set => armor = value;
+    }
+}
