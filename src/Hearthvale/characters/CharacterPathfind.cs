@@ -35,7 +35,7 @@ public class CharacterPathfind : Component
         move_target = move_target_next = path_target = path_target_calculated = pos;
         // above the refresh rate, so the first request is accepted at once
         navmesh_timer = refresh_rate + 1f;
-        if (debug) StartDrawing(this);
+        StartDrawing(this); // drawn while debug is on, which may be switched at any time
     }
 
     protected override void OnDestroy() => drawn.Remove(this);
