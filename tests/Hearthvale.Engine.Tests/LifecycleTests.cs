@@ -205,6 +205,38 @@ public class LifecycleTests : IDisposable
         Assert.Equal("a", host.World.FindComponent<Recorder>()!.label);
     }
 
+    [Fact]
+    public void Hooks_inherited_from_a_base_class_run_in_creation_order_among_the_others()
+    {
+        var w = host.World;
+        w.BuildTree(() =>
+        {
+            var o = new SceneObject("Mixed", w);
+            o.AddComponent<LateOnly>().label = "1";
+            o.AddComponent<Quiet>();
+            o.AddComponent<DerivedTicker>().label = "2";
+            o.AddComponent<Recorder>().label = "3";
+            o.AddComponent<Ticker>().label = "4";
+            o.AddComponent<LateOnly>().label = "5";
+            return 0;
+        });
+        host.Step();
+        Recorder.Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "update 2", "update 3", "update 4", "late 1", "late 3", "late 5" }, Recorder.Events.ToArray());
+
+        // Added during a frame: it waits for the next one, in both passes.
+        var late = w.Find("Mixed")!;
+        Recorder.Events.Clear();
+        late.GetComponent<Ticker>()!.onTick = () => late.AddComponent<LateOnly>().label = "6";
+        host.Step();
+        Assert.DoesNotContain("late 6", Recorder.Events);
+        late.GetComponent<Ticker>()!.onTick = null;
+        Recorder.Events.Clear();
+        host.Step();
+        Assert.Equal(new[] { "update 2", "update 3", "update 4", "late 1", "late 3", "late 5", "late 6" }, Recorder.Events.ToArray());
+    }
+
     [Theory]
     [InlineData(10)]
     [InlineData(4000)]
@@ -260,4 +292,26 @@ public sealed class Counter : Component
 {
     public int updates;
     protected internal override void OnUpdate() => updates++;
+}
+
+public class Ticker : Component
+{
+    public string label = "";
+    public Action? onTick;
+    protected internal override void OnUpdate() { Recorder.Events.Add($"update {label}"); onTick?.Invoke(); }
+}
+
+/// Gets its update hook from its base class only.
+public sealed class DerivedTicker : Ticker { }
+
+public sealed class LateOnly : Component
+{
+    public string label = "";
+    protected internal override void OnLateUpdate() => Recorder.Events.Add($"late {label}");
+}
+
+/// No frame hooks at all.
+public sealed class Quiet : Component
+{
+    protected internal override void OnStart() => Recorder.Events.Add("start quiet");
 }

@@ -19,6 +19,10 @@ public sealed class World
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> components = new();
     private readonly List<Component> pendingStart = new();
+    // The components whose type has an update or late update hook, in creation order: most
+    // components have neither, and a frame need not visit them.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
     private readonly List<(SceneObject obj, double at)> destroyQueue = new();
     private readonly Dictionary<Type, object> services = new();
     private readonly List<IFrameService> frameServices = new();
@@ -80,6 +84,8 @@ public sealed class World
         needsCompaction = false;
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.destroyed);
+        updaters.RemoveAll(c => c.destroyed);
+        lateUpdaters.RemoveAll(c => c.destroyed);
         pendingStart.RemoveAll(c => c.destroyed);
     }
 
@@ -87,6 +93,9 @@ public sealed class World
     {
         c.creationIndex = nextCreationIndex++;
         components.Add(c);
+        var hooks = FrameHooks.Of(c.GetType());
+        if (hooks.update) updaters.Add(c);
+        if (hooks.late) lateUpdaters.Add(c);
         pendingStart.Add(c);
         if (buildDepth > 0) { builtComponents.Add(c); return; }
         RunCreate(c);
@@ -196,6 +205,8 @@ public sealed class World
             if (o.Parent == null) o.DestroyNow();
         objects.Clear();
         components.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
         pendingStart.Clear();
         destroyQueue.Clear();
         Routines.Clear();
@@ -227,8 +238,10 @@ public sealed class World
         try
         {
             RunStarts();
-            int count = components.Count;
-            var snapshot = TakeSnapshot(components, ref updateSnapshot);
+            // Both lists are taken now: what is made during the updates waits for the next frame.
+            int count = updaters.Count, lateCount = lateUpdaters.Count;
+            var snapshot = TakeSnapshot(updaters, ref updateSnapshot, ref updateSnapshotInUse);
+            var lateSnapshot = TakeSnapshot(lateUpdaters, ref lateSnapshot_, ref lateSnapshotInUse);
             try
             {
                 for (int i = 0; i < count; i++)
@@ -237,13 +250,17 @@ public sealed class World
                     if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: false);
                 }
                 TickRoutines();
-                for (int i = 0; i < count; i++)
+                for (int i = 0; i < lateCount; i++)
                 {
-                    var c = snapshot[i];
+                    var c = lateSnapshot[i];
                     if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: true);
                 }
             }
-            finally { ReleaseSnapshot(snapshot, count, ref updateSnapshot); }
+            finally
+            {
+                ReleaseSnapshot(snapshot, count, updateSnapshot, ref updateSnapshotInUse);
+                ReleaseSnapshot(lateSnapshot, lateCount, lateSnapshot_, ref lateSnapshotInUse);
+            }
             foreach (var f in frameServices.ToArray()) f.OnPhysicsStep(this);
             ProcessDestroyQueue();
             foreach (var f in frameServices.ToArray()) f.OnFrameEnd(this);
@@ -263,24 +280,24 @@ public sealed class World
 
     // The frame's list of components lives in one array kept between frames, so a busy scene does
     // not make a new copy of it every frame. A frame run from inside a frame takes its own copy.
-    private Component[]? updateSnapshot;
-    private bool snapshotInUse;
+    private Component[]? updateSnapshot, lateSnapshot_;
+    private bool updateSnapshotInUse, lateSnapshotInUse;
 
-    private Component[] TakeSnapshot(List<Component> list, ref Component[]? kept)
+    private static Component[] TakeSnapshot(List<Component> list, ref Component[]? kept, ref bool inUse)
     {
-        if (snapshotInUse) return list.ToArray();
-        snapshotInUse = true;
+        if (inUse) return list.ToArray();
+        inUse = true;
         if (kept == null || kept.Length < list.Count) kept = new Component[Math.Max(list.Count, (kept?.Length ?? 0) * 2)];
         list.CopyTo(kept);
         return kept;
     }
 
-    private void ReleaseSnapshot(Component[] snapshot, int count, ref Component[]? kept)
+    private static void ReleaseSnapshot(Component[] snapshot, int count, Component[]? kept, ref bool inUse)
     {
         if (snapshot != kept) return;
         // drop the references so destroyed components are not kept alive until the next frame
         Array.Clear(snapshot, 0, count);
-        snapshotInUse = false;
+        inUse = false;
     }
 
     // Called for every component every frame: no delegate per call, so a busy scene makes no garbage here.
