@@ -12,7 +12,11 @@ public sealed class HeightField
         Size = size;
         Origin = origin;
         Heights = new float[resolution * resolution];
+        cellSize = size / (resolution - 1);
     }
+
+    // Asked for by every height sample: computed once, as size and resolution never change.
+    private readonly float cellSize;
 
     /// Samples per side.
     public int Resolution { get; }
@@ -20,7 +24,7 @@ public sealed class HeightField
     public float Size { get; }
     /// World position of sample (0, 0) at height 0.
     public Vector3 Origin { get; }
-    public float CellSize => Size / (Resolution - 1);
+    public float CellSize => cellSize;
     /// Row-major by z: index = j * Resolution + i.
     public float[] Heights { get; }
     /// Bumped when heights change, so meshes and navigation can rebuild.
@@ -40,13 +44,18 @@ public sealed class HeightField
     /// Bilinear height at a world point (clamped to the edge outside the field).
     public float GetHeight(float x, float z)
     {
-        float fx = (x - Origin.X) / CellSize, fz = (z - Origin.Z) / CellSize;
-        fx = Math.Clamp(fx, 0, Resolution - 1.0001f);
-        fz = Math.Clamp(fz, 0, Resolution - 1.0001f);
+        int r = Resolution;
+        var o = Origin;
+        float fx = (x - o.X) / cellSize, fz = (z - o.Z) / cellSize;
+        fx = Math.Clamp(fx, 0, r - 1.0001f);
+        fz = Math.Clamp(fz, 0, r - 1.0001f);
         int i = (int)fx, j = (int)fz;
         float tx = fx - i, tz = fz - j;
-        float h00 = this[i, j], h10 = this[i + 1, j], h01 = this[i, j + 1], h11 = this[i + 1, j + 1];
-        return Origin.Y + (h00 * (1 - tx) + h10 * tx) * (1 - tz) + (h01 * (1 - tx) + h11 * tx) * tz;
+        // a large field can round fx up to its last sample: the neighbour then is that sample again
+        int i1 = Math.Min(i + 1, r - 1), row = j * r, row1 = Math.Min(j + 1, r - 1) * r;
+        var h = Heights;
+        float h00 = h[row + i], h10 = h[row + i1], h01 = h[row1 + i], h11 = h[row1 + i1];
+        return o.Y + (h00 * (1 - tx) + h10 * tx) * (1 - tz) + (h01 * (1 - tx) + h11 * tx) * tz;
     }
 
     public Vector3 GetNormal(float x, float z)
