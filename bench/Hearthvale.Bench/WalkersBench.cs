@@ -10,18 +10,52 @@ namespace Hearthvale.Bench;
 public static class WalkersBench
 {
     public const int Frames = 3000;
+    /// Measured pairs of runs (500, then 1 000); the figures are their medians.
+    public const int Repeats = 3;
     public const string Template = "templates/characters/villager.yaml";
 
     public static void Run(TextWriter output)
     {
-        double five = MsPerFrame(500, Frames, out var trips500);
-        double thousand = MsPerFrame(1000, Frames, out var trips1000);
-        output.WriteLine($"walkers-500-ms-per-frame: {Format(five)}");
-        output.WriteLine($"walkers-1000-ms-per-frame: {Format(thousand)}");
-        output.WriteLine($"walkers-scaling: {Format(thousand / five)}");
+        // One unmeasured run first, so every measured run meets the same compiled code.
+        MsPerFrame(500, 600, out _);
+        var five = new double[Repeats];
+        var thousand = new double[Repeats];
+        var ratios = new double[Repeats];
+        int trips500 = 0, trips1000 = 0;
+        for (int r = 0; r < Repeats; r++)
+        {
+            // The two sizes run back to back, each from a quiet heap: a pair shares the machine's
+            // load of the moment, so its ratio compares like with like.
+            Settle();
+            five[r] = MsPerFrame(500, Frames, out trips500);
+            Settle();
+            thousand[r] = MsPerFrame(1000, Frames, out trips1000);
+            ratios[r] = thousand[r] / five[r];
+        }
+        output.WriteLine($"walkers-500-ms-per-frame: {Format(Median(five))}");
+        output.WriteLine($"walkers-1000-ms-per-frame: {Format(Median(thousand))}");
+        output.WriteLine($"walkers-scaling: {Format(Median(ratios))}");
         output.WriteLine($"walkers-500-trips: {trips500}");
         output.WriteLine($"walkers-1000-trips: {trips1000}");
+        output.WriteLine($"walkers-repeats: {Repeats} (500: {List(five)}; 1000: {List(thousand)}; scaling: {List(ratios)})");
     }
+
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static string List(double[] values) => string.Join(" ", values.Select(Format));
 
     /// Mean milliseconds per frame of the whole world with this many walkers.
     public static double MsPerFrame(int walkers, int frames, out int trips)
