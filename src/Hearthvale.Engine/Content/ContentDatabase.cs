@@ -13,8 +13,7 @@ public sealed class ContentDatabase
     private readonly Dictionary<string, Template?> templates = new();
     private readonly Dictionary<string, SceneAsset?> scenes = new();
     private readonly Dictionary<(Type, string), object?> assets = new();
-    private readonly List<DataAsset> data = new();
-    private readonly Dictionary<string, List<DataAsset>> dataById = new();
+    private readonly DataAssetIndex data = new();
     private readonly List<ContentError> errors = new();
     private bool dataLoaded;
     private bool dataLoading;
@@ -240,7 +239,7 @@ public sealed class ContentDatabase
         EnsureData();
         var prefix = Normalize("data/" + folder).TrimEnd('/') + "/";
         var list = new List<T>();
-        foreach (var d in data)
+        foreach (var d in data.All)
             if (d is T t && d.AssetPath.StartsWith(prefix, StringComparison.Ordinal)) list.Add(t);
         return list;
     }
@@ -248,10 +247,7 @@ public sealed class ContentDatabase
     public DataAsset? FindData(Type type, string id)
     {
         EnsureData();
-        if (!dataById.TryGetValue(id, out var list)) return null;
-        foreach (var d in list)
-            if (type.IsInstanceOfType(d)) return d;
-        return null;
+        return data.Find(type, id);
     }
 
     public T? GetData<T>(string id) where T : DataAsset => FindData(typeof(T), id) as T;
@@ -260,11 +256,7 @@ public sealed class ContentDatabase
     public List<DataAsset> FindAllData(Type type, string id)
     {
         EnsureData();
-        var found = new List<DataAsset>();
-        if (dataById.TryGetValue(id, out var list))
-            foreach (var d in list)
-                if (type.IsInstanceOfType(d)) found.Add(d);
-        return found;
+        return data.FindAll(type, id);
     }
 
     /// Forgets every cached asset so the next access reads the files again.
@@ -274,7 +266,6 @@ public sealed class ContentDatabase
         scenes.Clear();
         assets.Clear();
         data.Clear();
-        dataById.Clear();
         dataLoaded = false;
     }
 
@@ -282,78 +273,9 @@ public sealed class ContentDatabase
     {
         if (dataLoaded || dataLoading) return;
         dataLoading = true;
-        try { LoadData(); }
+        try { data.Load(this); }
         finally { dataLoading = false; dataLoaded = true; }
     }
-
-    private void LoadData()
-    {
-        data.Clear();
-        dataById.Clear();
-        // First every asset is created and named, then fields are bound, so references by id always find their target.
-        var pending = new List<(DataAsset asset, YamlMappingNode map, string file)>();
-        foreach (var file in ListFiles("data"))
-        {
-            var root = ParseYaml(ReadText(file) ?? "", file);
-            if (root == null) continue;
-            var entries = root switch
-            {
-                YamlMappingNode m => new List<YamlNode> { m },
-                YamlSequenceNode s => s.Children.ToList(),
-                _ => new List<YamlNode>(),
-            };
-            if (entries.Count == 0) { Report(new ContentError(file, YamlBinder.Line(root), "", "expected a data asset or a list of them")); continue; }
-            foreach (var entry in entries)
-            {
-                if (entry is not YamlMappingNode map) { Report(new ContentError(file, YamlBinder.Line(entry), "", "expected a data asset")); continue; }
-                var asset = CreateDataAsset(map, file, entries.Count == 1);
-                if (asset == null) continue;
-                var key = asset.id;
-                if (dataById.TryGetValue(key, out var same) && same.Any(o => o.GetType() == asset.GetType()))
-                {
-                    Report(new ContentError(file, YamlBinder.Line(map), "id", $"another {asset.GetType().Name} already has the id '{key}'"));
-                    continue;
-                }
-                if (!dataById.TryGetValue(key, out var list)) dataById[key] = list = new List<DataAsset>();
-                list.Add(asset);
-                data.Add(asset);
-                pending.Add((asset, map, file));
-            }
-        }
-        foreach (var (asset, map, file) in pending)
-            Binder.BindFields(asset, map, new YamlBinder.Context { File = file, Errors = Report }, "", DataSkipKeys(map));
-        foreach (var (asset, _, file) in pending)
-        {
-            try { asset.OnLoaded(); }
-            catch (Exception e) { Report(new ContentError(file, 0, "", $"{asset} failed to load: {e.Message}")); }
-        }
-    }
-
-    // "class" names the kind when the asset has a field of its own called "type" (a need's type, say).
-    private static string ClassKey(YamlMappingNode map) => map.Children.ContainsKey(new YamlScalarNode("class")) ? "class" : "type";
-
-    private static HashSet<string> DataSkipKeys(YamlMappingNode map) => new() { ClassKey(map), "id" };
-
-    private DataAsset? CreateDataAsset(YamlMappingNode map, string file, bool single)
-    {
-        var classKey = ClassKey(map);
-        var typeName = map.Children.TryGetValue(new YamlScalarNode(classKey), out var tn) ? (tn as YamlScalarNode)?.Value : null;
-        if (typeName == null) { Report(new ContentError(file, YamlBinder.Line(map), classKey, "a data asset needs a type")); return null; }
-        var type = ResolveDataType(typeName);
-        if (type == null) { Report(new ContentError(file, YamlBinder.Line(tn), classKey, $"unknown data type '{typeName}'")); return null; }
-        var asset = (DataAsset)Activator.CreateInstance(type)!;
-        asset.AssetPath = file;
-        string? id = map.Children.TryGetValue(new YamlScalarNode("id"), out var idn) ? (idn as YamlScalarNode)?.Value : null;
-        if (string.IsNullOrWhiteSpace(id))
-        {
-            if (!single) { Report(new ContentError(file, YamlBinder.Line(map), "id", "each asset of a list needs an id")); return null; }
-            id = Path.GetFileNameWithoutExtension(file);
-        }
-        asset.id = id;
-        return asset;
-    }
-
-    private static Type? ResolveDataType(string name) => TypeDirectory<DataAsset>.Find(name);
 
     /// Loads every data asset, template and scene, and every file of the given asset folders
     /// (e.g. "models" → Model); returns the errors found (the clean-content test).
