@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Hearthvale.Engine;
 
@@ -108,11 +109,12 @@ public static class PhysicsBench
         int blocked = 0;
         for (int j = 0; j < g.Depth; j++) for (int i = 0; i < g.Width; i++) if (!g.IsWalkable(i, j, 1)) blocked++;
 
-        Vector3 RandomFreeCell()
+        Vector3 RandomFreeCell(SeededRandom? from = null)
         {
+            var r = from ?? rnd;
             while (true)
             {
-                int i = rnd.Range(0, g.Width), j = rnd.Range(0, g.Depth);
+                int i = r.Range(0, g.Width), j = r.Range(0, g.Depth);
                 if (g.IsWalkable(i, j, 1)) return g.CellCentre(i, j);
             }
         }
@@ -122,20 +124,39 @@ public static class PhysicsBench
         var to = new Vector3[queries];
         for (int k = 0; k < queries; k++) { from[k] = RandomFreeCell(); to[k] = RandomFreeCell(); }
         var path = new NavPath();
-        for (int k = 0; k < 100; k++) nav.CalculatePath(from[k], to[k], 1, path);
+        // Warm up on other queries until the search runs as compiled code: the figures are about
+        // the search, not about the first calls of a fresh process.
+        // Their own random sequence, so the measured part meets the same obstacles as before.
+        var warmRnd = new SeededRandom(29);
+        var warmWatch = Stopwatch.StartNew();
+        for (int k = 0; k < 1000 || warmWatch.ElapsedMilliseconds < 500; k++)
+            nav.CalculatePath(RandomFreeCell(warmRnd), RandomFreeCell(warmRnd), 1, path);
 
+        // The same queries several times over; each figure is the median of the passes.
+        const int passes = 3;
         long expandedSum = 0;
-        var times = new double[queries];
         var lengths = new float[queries];
         var complete = new bool[queries];
-        for (int k = 0; k < queries; k++)
+        var p99 = new double[passes];
+        var max = new double[passes];
+        var mean = new double[passes];
+        for (int pass = 0; pass < passes; pass++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            nav.CalculatePath(from[k], to[k], 1, path);
-            times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            complete[k] = path.status == NavPathStatus.Complete;
-            lengths[k] = path.Length;
-            expandedSum += nav.LastExpanded;
+            var times = new double[queries];
+            for (int k = 0; k < queries; k++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                nav.CalculatePath(from[k], to[k], 1, path);
+                times[k] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (pass > 0) continue;
+                complete[k] = path.status == NavPathStatus.Complete;
+                lengths[k] = path.Length;
+                expandedSum += nav.LastExpanded;
+            }
+            mean[pass] = times.Average();
+            Array.Sort(times);
+            p99[pass] = times[(int)(queries * 0.99) - 1];
+            max[pass] = times[^1];
         }
 
         var reference = new ReferenceAStar(g);
@@ -162,16 +183,24 @@ public static class PhysicsBench
             nav.CalculatePath(from[k], to[k], 1, path);
             changeSum += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        Array.Sort(times);
         output.WriteLine($"path-build-ms: {buildMs:F1}");
         output.WriteLine($"path-blocked-cells: {blocked} of {g.CellCount}");
         output.WriteLine($"path-partial: {partial}");
         output.WriteLine($"path-expanded-mean: {expandedSum / (double)queries:F0}");
-        output.WriteLine($"path-p99-ms: {times[(int)(queries * 0.99) - 1]:F3}");
-        output.WriteLine($"path-max-ms: {times[^1]:F3}");
-        output.WriteLine($"path-mean-ms: {times.Average():F3}");
+        output.WriteLine($"path-p99-ms: {Median(p99):F3}");
+        output.WriteLine($"path-max-ms: {Median(max):F3}");
+        output.WriteLine($"path-mean-ms: {Median(mean):F3}");
+        output.WriteLine($"path-passes: {passes} (p99: {string.Join(" ", p99.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)))})");
         output.WriteLine($"path-length-ratio: {ratioSum / Math.Max(1, compared):F4}");
         output.WriteLine($"path-after-change-mean-ms: {changeSum / changes:F3}");
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     /// Textbook A* over the same cells: eight neighbours, no corner cutting, octile step costs.
