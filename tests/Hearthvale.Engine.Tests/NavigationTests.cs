@@ -224,4 +224,37 @@ public class NavigationTests : IDisposable
         }
         Assert.True(found > 10);
     }
+
+    [Fact]
+    public void The_surface_follows_the_settings_and_terrain_that_come_go_and_change_activity()
+    {
+        Assert.Equal(40, Nav.Grid!.Width);
+        var hills = W.BuildTree(() =>
+        {
+            var o = new SceneObject("Hills", W);
+            var t = o.AddComponent<Terrain>();
+            t.size = 64;
+            t.resolution = 33;
+            return o;
+        });
+        host.Step();
+        Assert.Equal(40, Nav.Grid!.Width); // explicit settings win over a bare terrain
+
+        var ground = W.Find("Ground")!;
+        ground.SetActive(false);
+        host.Step();
+        Assert.Equal(64, Nav.Grid!.Width);
+        ground.SetActive(true);
+        host.Step();
+        Assert.Equal(40, Nav.Grid!.Width);
+
+        ground.Destroy();
+        host.Step();
+        host.Step();
+        Assert.Equal(64, Nav.Grid!.Width);
+        hills.Destroy();
+        host.Step();
+        host.Step();
+        Assert.Null(Nav.Grid);
+    }
 }

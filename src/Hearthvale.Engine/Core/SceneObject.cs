@@ -159,6 +159,7 @@ public sealed class SceneObject
             c.destroyed = true;
         }
         IsDestroyed = true;
+        World?.NoteStructureChanged();
         Transform.SetParent(null, keepWorld: false);
         World?.Unregister(this);
     }
@@ -172,6 +173,7 @@ public sealed class SceneObject
         if (c.created) SafeCall(c, c.OnDestroy, "destroy");
         c.destroyed = true;
         components.Remove(c);
+        World?.NoteStructureChanged();
     }
 
     // --- activation bookkeeping ---
@@ -187,6 +189,7 @@ public sealed class SceneObject
             return;
         }
         activeInHierarchy = now;
+        World?.NoteStructureChanged();
         foreach (var c in components) RefreshEnabled(c);
         foreach (var child in Transform.Children) child.Object.RefreshActive();
     }

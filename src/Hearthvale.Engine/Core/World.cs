@@ -78,6 +78,11 @@ public sealed class World
     internal void Unregister(SceneObject obj) => needsCompaction = true;
     private bool needsCompaction;
 
+    /// Bumped whenever a component comes or goes or an object's activity changes: whatever a scan
+    /// of the components found stays true while this stays the same.
+    internal int StructureVersion { get; private set; }
+    internal void NoteStructureChanged() => StructureVersion++;
+
     private void Compact()
     {
         if (!needsCompaction) return;
@@ -92,6 +97,7 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         c.creationIndex = nextCreationIndex++;
+        StructureVersion++;
         components.Add(c);
         var hooks = FrameHooks.Of(c.GetType());
         if (hooks.update) updaters.Add(c);
@@ -203,6 +209,7 @@ public sealed class World
     {
         foreach (var o in objects.ToArray())
             if (o.Parent == null) o.DestroyNow();
+        StructureVersion++;
         objects.Clear();
         components.Clear();
         updaters.Clear();

@@ -25,6 +25,9 @@ public sealed class NavigationWorld : IFrameService
     private HeightField? field;
     private int fieldVersion;
     private long checkedFrame = -1;
+    // The component the surface comes from, as last found, and the world structure it was found in.
+    private Component? foundSource;
+    private int foundAtStructure = -1;
     private float cellSize, maxSlope, agentRadius, agentHeight, snapDistance;
     private readonly Dictionary<Collider, int[]> footprints = new();
     private readonly HashSet<Collider> pending = new();
@@ -79,7 +82,14 @@ public sealed class NavigationWorld : IFrameService
         if (frame != checkedFrame || grid == null)
         {
             checkedFrame = frame;
-            var found = (Component?)world.FindComponent<NavSurface>() ?? world.FindComponent<Terrain>();
+            // Scanning every component each frame grew with the crowd; the answer only changes
+            // when components come, go or change activity.
+            if (foundAtStructure != world.StructureVersion)
+            {
+                foundSource = (Component?)world.FindComponent<NavSurface>() ?? world.FindComponent<Terrain>();
+                foundAtStructure = world.StructureVersion;
+            }
+            var found = foundSource;
             var foundField = found is NavSurface ns ? ns.GetComponent<Terrain>()?.Field : (found as Terrain)?.Field;
             if (found != source || foundField != field || (field != null && field.Version != fieldVersion)) Rebuild(found);
         }
@@ -452,6 +462,8 @@ public sealed class NavigationWorld : IFrameService
         labels.Clear();
         areas.Clear();
         checkedFrame = -1;
+        foundSource = null;
+        foundAtStructure = -1;
         NavDebug.ClearPaths();
     }
 }
