@@ -24,11 +24,10 @@ public sealed class Transform
     public int Version { get; private set; }
     /// Bumped whenever any transform changes, so caches can tell at a glance that nothing moved.
     internal static int AnyVersion;
-    /// Bumped when a transform carrying a collider (itself or through an ancestor) changes: the
-    /// physics grid need not look again while only collider-free objects move.
-    internal static int ColliderVersion;
-    /// Colliders filed in a physics world on this transform's object.
-    internal int colliderCount;
+    /// Colliders filed in a physics world on this transform's object: a change of this transform
+    /// (or an ancestor) tells their world which ones to look at again, so the grid need not look
+    /// at every collider whenever anything moves.
+    internal List<Collider>? colliders;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalized(value); MarkDirty(); } }
@@ -149,7 +148,8 @@ public sealed class Transform
         dirty = true;
         Version++;
         AnyVersion++;
-        if (colliderCount > 0) ColliderVersion++;
+        if (colliders != null)
+            foreach (var c in colliders) c.owner?.NoteMoved(c);
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -45,6 +45,7 @@ public abstract class Collider : Component
     internal int cellMinX, cellMinZ, cellMaxX, cellMaxZ;
     internal bool inGrid;
     internal bool registeredObstacle;
+    internal bool queuedMove;
 
     private int seenVersion = -1;
     private bool forceRefresh = true;

@@ -17,7 +17,8 @@ public sealed class PhysicsWorld : IFrameService
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
     private float cellSize = 8f;
     private int stamp;
-    private int syncedVersion = int.MinValue;
+    // Colliders whose transform changed since the last look, each once (Collider.queuedMove).
+    private readonly List<Collider> moved = new();
     private long syncedFrame = -1;
     private bool dirty = true;
     private int gridMinX = int.MaxValue, gridMinZ = int.MaxValue, gridMaxX = int.MinValue, gridMaxZ = int.MinValue;
@@ -53,7 +54,7 @@ public sealed class PhysicsWorld : IFrameService
         c.owner?.Remove(c);
         world ??= c.World;
         c.owner = this;
-        c.Transform.colliderCount++;
+        (c.Transform.colliders ??= new List<Collider>(1)).Add(c);
         c.listIndex = colliders.Count;
         colliders.Add(c);
         c.Refresh();
@@ -76,7 +77,7 @@ public sealed class PhysicsWorld : IFrameService
         Unfile(c);
         RemoveTrigger(c);
         c.owner = null;
-        c.Transform.colliderCount--;
+        c.Transform.colliders?.Remove(c);
         dirty = true;
         if (c.registeredObstacle)
         {
@@ -86,6 +87,13 @@ public sealed class PhysicsWorld : IFrameService
     }
 
     internal void NoteChanged() => dirty = true;
+
+    internal void NoteMoved(Collider c)
+    {
+        if (c.queuedMove) return;
+        c.queuedMove = true;
+        moved.Add(c);
+    }
 
     private void AddTrigger(Collider c)
     {
@@ -143,37 +151,52 @@ public sealed class PhysicsWorld : IFrameService
                 if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
     }
 
-    /// Re-files colliders that moved or changed since the last query. Cheap when no collider moved:
-    /// walkers without colliders can move between their rays without making every ray look again.
+    /// Re-files colliders that moved or changed since the last query. Within a frame only the
+    /// colliders that moved are looked at, so walkers with colliders moving between their rays do not
+    /// make every ray look at every collider; each new frame looks at all of them once.
     public void Sync()
     {
         long frame = world?.Clock.FrameCount ?? 0;
-        if (!dirty && Transform.ColliderVersion == syncedVersion && frame == syncedFrame) return;
-        dirty = false;
-        syncedVersion = Transform.ColliderVersion;
-        syncedFrame = frame;
-        for (int i = 0; i < colliders.Count; i++)
+        if (!dirty && frame == syncedFrame)
         {
-            var c = colliders[i];
-            bool moved = c.Refresh();
-            if (moved)
+            if (moved.Count == 0) return;
+            // What a listener moves while this runs is looked at in the same pass.
+            for (int i = 0; i < moved.Count; i++)
             {
-                var b = c.CachedBounds;
-                bool sameCells = c.inGrid && !c.oversized && float.IsFinite(b.Min.X) &&
-                    CellOf(b.Min.X) == c.cellMinX && CellOf(b.Max.X) == c.cellMaxX &&
-                    CellOf(b.Min.Z) == c.cellMinZ && CellOf(b.Max.Z) == c.cellMaxZ;
-                if (!sameCells) { Unfile(c); File(c); }
+                var c = moved[i];
+                c.queuedMove = false;
+                if (c.owner == this) SyncOne(c);
             }
-            if (c.is_trigger != c.triggerIndex >= 0)
-            {
-                if (c.is_trigger) AddTrigger(c); else RemoveTrigger(c);
-            }
-            bool obstacle = c.IsNavObstacle;
-            if (obstacle != c.registeredObstacle || (moved && obstacle))
-            {
-                c.registeredObstacle = obstacle;
-                ObstacleChanged?.Invoke(c);
-            }
+            moved.Clear();
+            return;
+        }
+        dirty = false;
+        syncedFrame = frame;
+        foreach (var c in moved) c.queuedMove = false;
+        moved.Clear();
+        for (int i = 0; i < colliders.Count; i++) SyncOne(colliders[i]);
+    }
+
+    private void SyncOne(Collider c)
+    {
+        bool changed = c.Refresh();
+        if (changed)
+        {
+            var b = c.CachedBounds;
+            bool sameCells = c.inGrid && !c.oversized && float.IsFinite(b.Min.X) &&
+                CellOf(b.Min.X) == c.cellMinX && CellOf(b.Max.X) == c.cellMaxX &&
+                CellOf(b.Min.Z) == c.cellMinZ && CellOf(b.Max.Z) == c.cellMaxZ;
+            if (!sameCells) { Unfile(c); File(c); }
+        }
+        if (c.is_trigger != c.triggerIndex >= 0)
+        {
+            if (c.is_trigger) AddTrigger(c); else RemoveTrigger(c);
+        }
+        bool obstacle = c.IsNavObstacle;
+        if (obstacle != c.registeredObstacle || (changed && obstacle))
+        {
+            c.registeredObstacle = obstacle;
+            ObstacleChanged?.Invoke(c);
         }
     }
 
@@ -489,6 +512,8 @@ public sealed class PhysicsWorld : IFrameService
         colliders.Clear();
         oversized.Clear();
         triggers.Clear();
+        foreach (var c in moved) c.queuedMove = false;
+        moved.Clear();
         cells.Clear();
         contacts.Clear();
         gridMinX = gridMinZ = int.MaxValue;

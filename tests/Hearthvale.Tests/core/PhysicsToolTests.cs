@@ -118,7 +118,9 @@ public sealed class PhysicsToolTests : IDisposable
         Assert.False(PhysicsTool.DetectGround(standing.Transform, centre, 0.5f, GroundMask));
         Assert.False(PhysicsTool.DetectGround(standing.Transform, centre, 1.5f, 1 << 3));
 
-        // Asked by every walker every frame: once warm, it makes no garbage.
+        // Asked by every walker every frame: once warm (a first move and a first ray), it makes no garbage.
+        standing.Transform.Position += new Vector3(0.01f, 0, 0);
+        PhysicsTool.DetectGround(standing.Transform, standing.Transform.Position + Vector3.UnitY, 1.5f, GroundMask);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++)
         {
