@@ -8,28 +8,11 @@ namespace Hearthvale.Desktop.Tests;
 
 /// F5 in the real window: click a tree near the middle of the view, hurt it until it falls, save, and
 /// continue that save. Where to click and how many hits it takes is planned on a headless run of the valley.
-public sealed class HitWindowTests : IDisposable
+public sealed class HitWindowTests : PlannedWindowSession
 {
-    private const float FrameTime = 0.0166667f;
     private const int SettleFrames = 60;
-    private static readonly Vector2 Screen = new(1280, 720);
 
-    private readonly string dir = Directory.CreateTempSubdirectory("hv-hits-").FullName;
-    private readonly string? previousDataDir = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
-
-    public HitWindowTests()
-    {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, Path.Combine(dir, "plan"));
-        Preferences.Reload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, previousDataDir);
-        Preferences.Reload();
-        if (Environment.GetEnvironmentVariable("HV_KEEP") == null) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public HitWindowTests() : base("hv-hits-") { }
 
     private sealed record Plan(string Input, string Uid, int Loot, Vector2 BarPixel, int Frames);
 
@@ -101,12 +84,7 @@ public sealed class HitWindowTests : IDisposable
 
         var camera = TheCamera.GetCamera()!;
         var target = TheCamera.Get()!.GetTargetPos();
-        Vector2 PixelOf(Vector3 p)
-        {
-            var s = camera.WorldToScreenPoint(p, Screen);
-            return s.Z > 0 ? new Vector2(s.X, s.Y) : new Vector2(-1, -1);
-        }
-        bool Inside(Vector2 p, float margin) => p.X > margin && p.Y > margin && p.X < Screen.X - margin && p.Y < Screen.Y - margin;
+        Vector2 PixelOf(Vector3 p) => PlannedWindowSession.PixelOf(camera, p);
 
         var tree = Destructible.GetAll()
             .Where(d => (d.Name.StartsWith("Pine") || d.Name.StartsWith("Oak")) && d.Selectable!.IsNearCamera(18))

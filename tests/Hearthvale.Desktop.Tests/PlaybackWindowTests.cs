@@ -8,28 +8,11 @@ namespace Hearthvale.Desktop.Tests;
 /// A whole session in the real window driven by an input file: pan, turn, zoom, click a tree, then
 /// shift-drag a box over more objects. Where to click is planned on a headless run of the same valley
 /// with the same opening input, and that run also says which objects must end up selected.
-public sealed class PlaybackWindowTests : IDisposable
+public sealed class PlaybackWindowTests : PlannedWindowSession
 {
-    private const float FrameTime = 0.0166667f;
     private const int PlanFrame = 110;
-    private static readonly Vector2 Screen = new(1280, 720);
 
-    private readonly string dir = Directory.CreateTempSubdirectory("hv-playback-").FullName;
-    private readonly string? previousDataDir = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
-
-    public PlaybackWindowTests()
-    {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, Path.Combine(dir, "plan"));
-        Preferences.Reload();
-    }
-
-    public void Dispose()
-    {
-        SaveData.Unload();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, previousDataDir);
-        Preferences.Reload();
-        if (Environment.GetEnvironmentVariable("HV_KEEP") == null) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public PlaybackWindowTests() : base("hv-playback-") { }
 
     // Pan forward and a little right, turn, zoom out, then wait for the smooth camera to settle.
     private const string Opening = """
@@ -120,12 +103,7 @@ public sealed class PlaybackWindowTests : IDisposable
         Play(opening, PlanFrame);
 
         var camera = TheCamera.GetCamera()!;
-        Vector2 PixelOf(Vector3 p)
-        {
-            var s = camera.WorldToScreenPoint(p, Screen);
-            return s.Z > 0 ? new Vector2(s.X, s.Y) : new Vector2(-1, -1);
-        }
-        bool Inside(Vector2 p, float margin) => p.X > margin && p.Y > margin && p.X < Screen.X - margin && p.Y < Screen.Y - margin;
+        Vector2 PixelOf(Vector3 p) => PlannedWindowSession.PixelOf(camera, p);
 
         var all = Selectable.GetAll().Where(s => !s.IsDestroyed).Select(s => (s, px: PixelOf(s.Position))).ToList();
         var tree = all.Where(o => (o.s.Name.StartsWith("Pine") || o.s.Name.StartsWith("Oak")) && Inside(o.px, 150))
