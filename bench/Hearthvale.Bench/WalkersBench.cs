@@ -11,7 +11,7 @@ public static class WalkersBench
 {
     public const int Frames = 3000;
     /// Measured pairs of runs (500, then 1 000); the figures are their medians.
-    public const int Repeats = 3;
+    public const int Repeats = 5;
     public const string Template = "templates/characters/villager.yaml";
 
     public static void Run(TextWriter output)
