@@ -248,7 +248,7 @@ public sealed class World
             // Both lists are taken now: what is made during the updates waits for the next frame.
             int count = updaters.Count, lateCount = lateUpdaters.Count;
             var snapshot = TakeSnapshot(updaters, ref updateSnapshot, ref updateSnapshotInUse);
-            var lateSnapshot = TakeSnapshot(lateUpdaters, ref lateSnapshot_, ref lateSnapshotInUse);
+            var lateSnapshot = TakeSnapshot(lateUpdaters, ref lateUpdateSnapshot, ref lateSnapshotInUse);
             try
             {
                 for (int i = 0; i < count; i++)
@@ -266,7 +266,7 @@ public sealed class World
             finally
             {
                 ReleaseSnapshot(snapshot, count, updateSnapshot, ref updateSnapshotInUse);
-                ReleaseSnapshot(lateSnapshot, lateCount, lateSnapshot_, ref lateSnapshotInUse);
+                ReleaseSnapshot(lateSnapshot, lateCount, lateUpdateSnapshot, ref lateSnapshotInUse);
             }
             foreach (var f in frameServices.ToArray()) f.OnPhysicsStep(this);
             ProcessDestroyQueue();
@@ -287,7 +287,7 @@ public sealed class World
 
     // The frame's list of components lives in one array kept between frames, so a busy scene does
     // not make a new copy of it every frame. A frame run from inside a frame takes its own copy.
-    private Component[]? updateSnapshot, lateSnapshot_;
+    private Component[]? updateSnapshot, lateUpdateSnapshot;
     private bool updateSnapshotInUse, lateSnapshotInUse;
 
     private static Component[] TakeSnapshot(List<Component> list, ref Component[]? kept, ref bool inUse)
