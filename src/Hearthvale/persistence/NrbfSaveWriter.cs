@@ -41,22 +41,22 @@ internal sealed class NrbfSaveWriter
         w.WriteSingle(d.sfx_volume);
         WriteRecord(d.event_data, WriteEvent);
         WriteRecord(d.quest_data, WriteQuest);
-        WriteMap(d.unique_ints, StringInt, WriteStringKey, WriteInt);
-        WriteMap(d.unique_floats, StringFloat, WriteStringKey, WriteFloat);
-        WriteMap(d.unique_strings, StringString, WriteStringKey, WriteText);
-        WriteMap(d.removed_ids, StringInt, WriteStringKey, WriteInt);
-        WriteMap(d.hidden_ids, StringInt, WriteStringKey, WriteInt);
-        WriteMap(d.spawned_objects, SpawnedMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteSpawned));
-        WriteMap(d.characters, CharacterMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteCharacter));
-        WriteMap(d.colonists, ColonistMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteColonist));
-        WriteMap(d.npcs, NpcMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteNpc));
-        WriteMap(d.zones, ZoneMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteZone));
-        WriteMap(d.buildings, BuildingMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteBuilding));
-        WriteMap(d.items, ItemMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteItem));
-        WriteMap(d.inventories, InventoryMap, WriteStringKey, (s, r) => s.WriteRecord(r, s.WriteInventory));
-        WriteMap(d.attributes, AttributeFloat, WriteAttributeKey, WriteFloat);
-        WriteMap(d.tech_progress, StringFloat, WriteStringKey, WriteFloat);
-        WriteMap(d.tech_completed, StringInt, WriteStringKey, WriteInt);
+        WriteIntMap(d.unique_ints);
+        WriteFloatMap(d.unique_floats);
+        WriteTextMap(d.unique_strings);
+        WriteIntMap(d.removed_ids);
+        WriteIntMap(d.hidden_ids);
+        WriteRecordMap(d.spawned_objects, SpawnedMap, WriteSpawned);
+        WriteRecordMap(d.characters, CharacterMap, WriteCharacter);
+        WriteRecordMap(d.colonists, ColonistMap, WriteColonist);
+        WriteRecordMap(d.npcs, NpcMap, WriteNpc);
+        WriteRecordMap(d.zones, ZoneMap, WriteZone);
+        WriteRecordMap(d.buildings, BuildingMap, WriteBuilding);
+        WriteRecordMap(d.items, ItemMap, WriteItem);
+        WriteRecordMap(d.inventories, InventoryMap, WriteInventory);
+        WriteAttributeMap(d.attributes);
+        WriteFloatMap(d.tech_progress);
+        WriteIntMap(d.tech_completed);
         w.WritePending();
         w.WriteEnd();
     }
@@ -103,19 +103,19 @@ internal sealed class NrbfSaveWriter
     private void WriteEvent(SaveEventData e, int id)
     {
         w.BeginClass(EventLayout, id);
-        WriteMap(e.trigger_counts, StringInt, WriteStringKey, WriteInt);
-        WriteMap(e.trigger_interval, StringFloat, WriteStringKey, WriteFloat);
-        WriteMap(e.custom_values_int, StringInt, WriteStringKey, WriteInt);
-        WriteMap(e.custom_values_float, StringFloat, WriteStringKey, WriteFloat);
-        WriteMap(e.custom_values_str, StringString, WriteStringKey, WriteText);
+        WriteIntMap(e.trigger_counts);
+        WriteFloatMap(e.trigger_interval);
+        WriteIntMap(e.custom_values_int);
+        WriteFloatMap(e.custom_values_float);
+        WriteTextMap(e.custom_values_str);
         w.WriteString(e.current_event);
     }
 
     private void WriteQuest(SaveQuestData q, int id)
     {
         w.BeginClass(QuestLayout, id);
-        WriteMap(q.quests_status, StringInt, WriteStringKey, WriteInt);
-        WriteMap(q.quests_progress, StringInt, WriteStringKey, WriteInt);
+        WriteIntMap(q.quests_status);
+        WriteIntMap(q.quests_progress);
     }
 
     private void WriteSpawned(SaveSpawnedData r, int id)
@@ -159,7 +159,7 @@ internal sealed class NrbfSaveWriter
         w.WriteBoolean(r.spawned);
         w.WriteBoolean(r.built);
         w.WriteSingle(r.build_progress);
-        WriteMap(r.build_items, StringInt, WriteStringKey, WriteInt);
+        WriteIntMap(r.build_items);
     }
 
     private void WriteItem(SaveItemData r, int id)
@@ -193,17 +193,26 @@ internal sealed class NrbfSaveWriter
         w.WriteString(r.target);
         w.WriteString(r.work);
         WriteVector(r.tpos);
-        WriteMap(r.attributes, AttributeFloat, WriteAttributeKey, WriteFloat);
-        WriteMap(r.disabled_actions, StringInt, WriteStringKey, WriteInt);
+        WriteAttributeMap(r.attributes);
+        WriteIntMap(r.disabled_actions);
     }
 
     private void WriteInventory(InventoryData r, int id)
     {
         w.BeginClass(InventoryLayout, id);
-        WriteMap(r.items, StringInt, WriteStringKey, WriteInt);
+        WriteIntMap(r.items);
     }
 
     // ---- maps ----
+
+    private void WriteIntMap(Dictionary<string, int>? map) => WriteMap(map, StringInt, WriteStringKey, WriteInt);
+    private void WriteFloatMap(Dictionary<string, float>? map) => WriteMap(map, StringFloat, WriteStringKey, WriteFloat);
+    private void WriteTextMap(Dictionary<string, string>? map) => WriteMap(map, StringString, WriteStringKey, WriteText);
+    private void WriteAttributeMap(Dictionary<AttributeType, float>? map) => WriteMap(map, AttributeFloat, WriteAttributeKey, WriteFloat);
+
+    /// A map of records by identifier: every record a reference of its own, written after the map.
+    private void WriteRecordMap<T>(Dictionary<string, T>? map, MapShape shape, Action<T, int> write) where T : class =>
+        WriteMap(map, shape, WriteStringKey, (s, r) => s.WriteRecord(r, write));
 
     /// A map as the serializable dictionary form: change count, comparer, table size and, when not empty, the pairs.
     private void WriteMap<K, V>(Dictionary<K, V>? map, MapShape shape, Action<NrbfSaveWriter, K> writeKey, Action<NrbfSaveWriter, V> writeValue)
