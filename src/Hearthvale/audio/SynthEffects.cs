@@ -16,20 +16,17 @@ public static class SynthEffects
     }
 
     /// Two quick rising notes: something was picked.
-    public static SynthBuffer UiSelect(int seed)
-    {
-        var b = new SynthBuffer(0.26f, seed);
-        Key(b, 0, Midi(76), 0.5f, 0.05f, 0.5f);
-        Key(b, 0.07f, Midi(83), 0.45f, 0.06f, 0.5f);
-        return Finish(b, 0.45f, 6000);
-    }
+    public static SynthBuffer UiSelect(int seed) => UiTwoNotes(seed, 76, 83);
 
     /// Two quick falling notes: an order was given.
-    public static SynthBuffer UiOrder(int seed)
+    public static SynthBuffer UiOrder(int seed) => UiTwoNotes(seed, 79, 74);
+
+    /// The interface's two-note cue; only the notes tell picking from ordering.
+    private static SynthBuffer UiTwoNotes(int seed, int firstNote, int secondNote)
     {
         var b = new SynthBuffer(0.26f, seed);
-        Key(b, 0, Midi(79), 0.5f, 0.05f, 0.5f);
-        Key(b, 0.07f, Midi(74), 0.45f, 0.06f, 0.5f);
+        Key(b, 0, Midi(firstNote), 0.5f, 0.05f, 0.5f);
+        Key(b, 0.07f, Midi(secondNote), 0.45f, 0.06f, 0.5f);
         return Finish(b, 0.45f, 6000);
     }
 
