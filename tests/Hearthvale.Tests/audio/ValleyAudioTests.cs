@@ -5,29 +5,12 @@ namespace Hearthvale.Tests.Audio;
 /// The valley as the window opens it, without a sound device.
 public sealed class ValleyAudioTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("hv-audio-data-").FullName;
+    private readonly ValleyHost valley = new(seed: 4);
     private readonly HeadlessHost host;
 
-    public ValleyAudioTests()
-    {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
-        Preferences.Reload();
-        SaveData.Unload();
-        TheGame.instance = null;
-        TheData.instance = null;
-        host = new HeadlessHost(seed: 4);
-    }
+    public ValleyAudioTests() => host = valley.Host;
 
-    public void Dispose()
-    {
-        host.Dispose();
-        SaveData.Unload();
-        TheGame.instance = null;
-        TheData.instance = null;
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
-        Preferences.Reload();
-        Directory.Delete(dataDir, recursive: true);
-    }
+    public void Dispose() => valley.Dispose();
 
     [Fact]
     public void The_first_frame_starts_a_piece_of_the_playlist()

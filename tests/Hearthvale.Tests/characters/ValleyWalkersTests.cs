@@ -6,28 +6,21 @@ namespace Hearthvale.Tests.Characters;
 /// The valley's villagers and its debug key.
 public class ValleyWalkersTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("hv-valley-walk-").FullName;
+    private readonly ValleyHost valley = new(seed: 5);
     private readonly HeadlessHost host;
 
     public ValleyWalkersTests()
     {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
-        Preferences.Reload();
-        CharacterWorld.ResetStatics();
-        host = new HeadlessHost(seed: 5);
-        host.LoadScene("valley");
+        host = valley.Host;
+        valley.LoadValley();
         host.Step(2);
     }
 
     public void Dispose()
     {
-        host.Dispose();
+        valley.Dispose();
         DebugDraw.Enabled = false;
         DebugDraw.Clear();
-        CharacterWorld.ResetStatics();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
-        Preferences.Reload();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]

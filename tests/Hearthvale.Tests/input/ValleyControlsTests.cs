@@ -6,27 +6,18 @@ namespace Hearthvale.Tests.Input;
 /// The valley as shipped: camera, controls, the selection box and the circles of its trees and rocks.
 public sealed class ValleyControlsTests : IDisposable
 {
-    private readonly string data = Directory.CreateTempSubdirectory("hv-valley-").FullName;
+    private readonly ValleyHost valley = new();
     private readonly HeadlessHost host;
 
     public ValleyControlsTests()
     {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, data);
-        Preferences.Reload();
-        host = new HeadlessHost(rethrow: true);
-        host.LoadScene("valley");
+        host = valley.Host;
+        valley.LoadValley();
         host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
         host.Step(2);
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        SaveData.Unload();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
-        Preferences.Reload();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => valley.Dispose();
 
     [Fact]
     public void The_valley_has_its_rig_one_hidden_selection_box_and_a_hidden_circle_per_tree_and_rock()

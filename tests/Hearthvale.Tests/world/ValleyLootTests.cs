@@ -5,25 +5,17 @@ namespace Hearthvale.Tests.WorldObjects;
 /// The valley's own trees and rocks, as authored: what they drop when they fall.
 public sealed class ValleyLootTests : IDisposable
 {
-    private readonly Persistence.TempSaveFolder saves = new();
+    private readonly ValleyHost valley = new(seed: 2);
     private readonly HeadlessHost host;
 
     public ValleyLootTests()
     {
-        TheGame.instance = null;
-        TheData.instance = null;
-        host = new HeadlessHost(seed: 2);
-        host.LoadScene("valley");
+        host = valley.Host;
+        valley.LoadValley();
         host.Step(2);
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        TheGame.instance = null;
-        TheData.instance = null;
-        saves.Dispose();
-    }
+    public void Dispose() => valley.Dispose();
 
     [Theory]
     [InlineData("Oak", "wood", 4)]
