@@ -128,6 +128,41 @@ public class DamagedSaveTests
         AssertRefused(folder, ms.ToArray(), "camera_pos");
     }
 
+    /// A member holding the wrong kind of value is refused, and the message says where it sits and what it holds.
+    [Theory]
+    [InlineData("day", "Hearthvale.SaveData.day is String, not Int32")]
+    [InlineData("filename", "Hearthvale.SaveData.filename is Int32, not text")]
+    [InlineData("last_save", "Hearthvale.SaveData.last_save is Int32, not DateTime")]
+    [InlineData("camera_pos", "Hearthvale.SaveData.camera_pos.x is Int32, not Single")]
+    [InlineData("event_data", "Hearthvale.SaveData.event_data is Hearthvale.Vector3Data, not Hearthvale.Events.SaveEventData")]
+    public void AMemberOfTheWrongKindIsRefusedWithItsPlace(string member, string reason)
+    {
+        using var folder = new TempSaveFolder();
+        var ms = new MemoryStream();
+        var w = new NrbfRecordWriter(ms);
+        w.WriteHeader(SaveFormatNames.GameLibrary);
+        void Root(NrbfMember m) => w.BeginClass(new NrbfClassLayout(SaveFormatNames.SaveDataClass, true, m), NrbfRecordWriter.RootId);
+        switch (member)
+        {
+            case "day": Root(NrbfMember.String("day")); w.WriteString("one"); break;
+            case "filename": Root(NrbfMember.Int32("filename")); w.WriteInt32(7); break;
+            case "last_save": Root(NrbfMember.Int32("last_save")); w.WriteInt32(7); break;
+            case "camera_pos":
+                Root(NrbfMember.GameClass("camera_pos", SaveFormatNames.Vector3DataClass));
+                w.BeginInlineClass(new NrbfClassLayout(SaveFormatNames.Vector3DataClass, true, NrbfMember.Int32("x")));
+                w.WriteInt32(1);
+                break;
+            case "event_data":
+                Root(new NrbfMember("event_data", NrbfBinaryType.Object));
+                w.BeginInlineClass(SaveFormatNames.Vector3Layout);
+                w.WriteSingle(1); w.WriteSingle(2); w.WriteSingle(3);
+                break;
+        }
+        w.WritePending();
+        w.WriteEnd();
+        AssertRefused(folder, ms.ToArray(), reason);
+    }
+
     [Fact]
     public void AFileLargerThanAnySaveIsRefusedUnread()
     {
