@@ -248,29 +248,19 @@ internal sealed class NrbfSaveReader
         return present ? r.GetRawValue(member) : null;
     }
 
-    private static string Text(ClassRecord r, string member, string at, string fallback)
+    /// A plain member read by the same value reader as a map's values; its complaint is placed at the member.
+    private static T Member<T>(ClassRecord r, string member, string at, T fallback, Func<object?, T> read)
     {
         var v = Raw(r, member, out bool present);
         if (!present) return fallback;
-        if (v == null) return null!;
-        if (v is not string s) throw Bad(at, member, $"is {Kind(v)}, not text");
-        if (s.Length > SaveReadLimits.MaxTextLength) throw Bad(at, member, $"is {s.Length} characters long");
-        return s;
+        try { return read(v); }
+        catch (SaveFormatException e) { throw Bad(at, member, e.Message); }
     }
 
-    private static int Int(ClassRecord r, string member, string at, int fallback)
-    {
-        var v = Raw(r, member, out bool present);
-        if (!present) return fallback;
-        return v is int i ? i : throw Bad(at, member, $"is {Kind(v)}, not Int32");
-    }
-
-    private static bool Bool(ClassRecord r, string member, string at, bool fallback)
-    {
-        var v = Raw(r, member, out bool present);
-        if (!present) return fallback;
-        return v is bool b ? b : throw Bad(at, member, $"is {Kind(v)}, not Boolean");
-    }
+    private static string Text(ClassRecord r, string member, string at, string fallback) => Member(r, member, at, fallback, TextValue);
+    private static int Int(ClassRecord r, string member, string at, int fallback) => Member(r, member, at, fallback, IntValue);
+    private static bool Bool(ClassRecord r, string member, string at, bool fallback) => Member(r, member, at, fallback, BoolValue);
+    private static DateTime Date(ClassRecord r, string member, string at, DateTime fallback) => Member(r, member, at, fallback, DateValue);
 
     private float Float(ClassRecord r, string member, string at, float fallback)
     {
@@ -278,14 +268,6 @@ internal sealed class NrbfSaveReader
         if (!present) return fallback;
         if (v is not float f) throw Bad(at, member, $"is {Kind(v)}, not Single");
         return float.IsFinite(f) ? f : Mend(at, member, f, 0f);
-    }
-
-    private static DateTime Date(ClassRecord r, string member, string at, DateTime fallback)
-    {
-        var v = Raw(r, member, out bool present);
-        if (!present) return fallback;
-        if (v is not DateTime t) throw Bad(at, member, $"is {Kind(v)}, not DateTime");
-        return t.Kind == DateTimeKind.Local ? t : DateTime.SpecifyKind(t, DateTimeKind.Local);
     }
 
     private static string Kind(object? v) => v switch
@@ -304,19 +286,21 @@ internal sealed class NrbfSaveReader
         return c;
     }
 
-    private Vector3Data Vector(ClassRecord r, string member, string at, Vector3Data fallback)
-    {
-        var c = Struct(r, member, at, Vector3DataClass);
-        if (c == null) return fallback;
-        try { return new Vector3Data(Float(c, "x", member, 0f), Float(c, "y", member, 0f), Float(c, "z", member, 0f)); }
-        catch (SaveFormatException e) { throw new SaveFormatException(at + "." + e.Message); }
-    }
+    private Vector3Data Vector(ClassRecord r, string member, string at, Vector3Data fallback) =>
+        Inline(r, member, at, Vector3DataClass, fallback, static (self, c, m) =>
+            new Vector3Data(self.Float(c, "x", m, 0f), self.Float(c, "y", m, 0f), self.Float(c, "z", m, 0f)));
 
-    private QuaternionData Rotation(ClassRecord r, string member, string at, QuaternionData fallback)
+    private QuaternionData Rotation(ClassRecord r, string member, string at, QuaternionData fallback) =>
+        Inline(r, member, at, QuaternionDataClass, fallback, static (self, c, m) =>
+            new QuaternionData(self.Float(c, "x", m, 0f), self.Float(c, "y", m, 0f), self.Float(c, "z", m, 0f), self.Float(c, "w", m, 0f)));
+
+    /// A value written in place; its own members complain as "member.x", so the record's name goes in front.
+    private T Inline<T>(ClassRecord r, string member, string at, string className, T fallback,
+        Func<NrbfSaveReader, ClassRecord, string, T> read)
     {
-        var c = Struct(r, member, at, QuaternionDataClass);
+        var c = Struct(r, member, at, className);
         if (c == null) return fallback;
-        try { return new QuaternionData(Float(c, "x", member, 0f), Float(c, "y", member, 0f), Float(c, "z", member, 0f), Float(c, "w", member, 0f)); }
+        try { return read(this, c, member); }
         catch (SaveFormatException e) { throw new SaveFormatException(at + "." + e.Message); }
     }
 
@@ -325,10 +309,19 @@ internal sealed class NrbfSaveReader
     {
         var v = Raw(r, member, out bool present);
         if (v == null) return null;
-        if (v is not ClassRecord c || !IsClass(c.TypeName, className))
-            throw Bad(at, member, $"is {Kind(v)}, not {className}");
-        Claim(c, at, member);
+        ClassRecord c;
+        try { c = ClaimRecord(v, className); }
+        catch (SaveFormatException e) { throw Bad(at, member, e.Message); }
         return read(c);
+    }
+
+    /// A record of the given class that no other place has taken yet; the caller says where it sits.
+    private ClassRecord ClaimRecord(object v, string className)
+    {
+        if (v is not ClassRecord c || !IsClass(c.TypeName, className))
+            throw new SaveFormatException($"is {Kind(v)}, not {className}");
+        if (!used.Add(c.Id)) throw new SaveFormatException("refers to a record used elsewhere");
+        return c;
     }
 
     /// Each record belongs to one place in the graph: a file that shares one between two places is refused.
@@ -354,16 +347,16 @@ internal sealed class NrbfSaveReader
 
     private Dictionary<string, T>? RecordMap<T>(ClassRecord r, string member, string at, string className, Func<ClassRecord, T> read)
         where T : class =>
-        Map<string, T>(r, member, at, "System.String", className, StringKey, v =>
-        {
-            if (v == null) return null!;
-            if (v is not ClassRecord c || !IsClass(c.TypeName, className))
-                throw new SaveFormatException($"is {Kind(v)}, not {className}");
-            if (!used.Add(c.Id)) throw new SaveFormatException("refers to a record used elsewhere");
-            return read(c);
-        });
+        Map<string, T>(r, member, at, "System.String", className, StringKey, v => v == null ? null! : read(ClaimRecord(v, className)));
 
     private static int IntValue(object? v) => v is int i ? i : throw new SaveFormatException($"is {Kind(v)}, not Int32");
+    private static bool BoolValue(object? v) => v is bool b ? b : throw new SaveFormatException($"is {Kind(v)}, not Boolean");
+
+    private static DateTime DateValue(object? v)
+    {
+        if (v is not DateTime t) throw new SaveFormatException($"is {Kind(v)}, not DateTime");
+        return t.Kind == DateTimeKind.Local ? t : DateTime.SpecifyKind(t, DateTimeKind.Local);
+    }
 
     private float FloatValue(object? v)
     {
