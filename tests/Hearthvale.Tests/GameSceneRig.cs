@@ -69,9 +69,7 @@ public sealed class GameSceneRig : IDisposable
 
     private static void ResetStatics()
     {
-        TheGame.instance = null;
-        TheGame.start_speed_multiplier = null;
-        TheData.instance = null;
+        GameStatics.Reset();
         Selectable.UnselectAll();
     }
 

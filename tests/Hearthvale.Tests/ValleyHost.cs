@@ -21,9 +21,7 @@ public sealed class ValleyHost : IDisposable
 
     private static void ResetStatics()
     {
-        TheGame.instance = null;
-        TheData.instance = null;
-        Workable.assigned_workers = null;
+        GameStatics.Reset();
         Selectable.UnselectAll();
     }
 

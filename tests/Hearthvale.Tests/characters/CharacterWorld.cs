@@ -38,7 +38,7 @@ public sealed class CharacterWorld : IDisposable
         ContentDir = Directory.CreateTempSubdirectory("hv-chars-content-").FullName;
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, DataDir);
         Preferences.Reload();
-        ResetStatics();
+        GameStatics.Reset();
         Content = new ContentDatabase(ContentDir);
         Content.AddVirtualFile("data/game.yaml", "type: GameData\nid: game\ngame_speed: 144\n");
         Save = SaveData.NewGame("test");
@@ -113,18 +113,10 @@ public sealed class CharacterWorld : IDisposable
 
     public void StepSeconds(float seconds) => Host.Step((int)MathF.Round(seconds / Host.FrameTime));
 
-    public static void ResetStatics()
-    {
-        SaveData.Unload();
-        TheGame.instance = null;
-        TheData.instance = null;
-        Workable.assigned_workers = null;
-    }
-
     public void Dispose()
     {
         host?.Dispose();
-        ResetStatics();
+        GameStatics.Reset();
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
         Preferences.Reload();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

@@ -12,7 +12,7 @@ public class VillagerTests : IDisposable
 
     public VillagerTests()
     {
-        CharacterWorld.ResetStatics();
+        GameStatics.Reset();
         host = new HeadlessHost(ContentDatabase.FindContentRoot(), seed: 3);
         host.LoadSceneYaml("objects: []\n");
         var obj = host.Instantiate("templates/characters/villager.yaml", Vector3.Zero)!;
@@ -25,7 +25,7 @@ public class VillagerTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        CharacterWorld.ResetStatics();
+        GameStatics.Reset();
     }
 
     private float Pitch(string part)

@@ -25,7 +25,7 @@ public sealed class GameCoreWorld : IDisposable
         ContentDir = Directory.CreateTempSubdirectory("hv-core-content-").FullName;
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, DataDir);
         Preferences.Reload();
-        ResetStatics();
+        GameStatics.Reset();
         Log.ClearRecent();
         Content = new ContentDatabase(ContentDir);
         Content.AddVirtualFile("data/game.yaml", GameDataFile);
@@ -48,27 +48,16 @@ public sealed class GameCoreWorld : IDisposable
     {
         foreach (var h in hosts) h.Dispose();
         hosts.Clear();
-        ResetStatics();
+        GameStatics.Reset();
         return Host(sceneYaml);
     }
 
     public static bool Logged(string text) => Log.Recent.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
-    private static void ResetStatics()
-    {
-        SaveData.Unload();
-        TheGame.afterLoad = null;
-        TheGame.afterNewGame = null;
-        TheGame.start_speed_multiplier = null;
-        TheGame.instance = null;
-        TheData.instance = null;
-        CraftData.construction_counter = null;
-    }
-
     public void Dispose()
     {
         foreach (var h in hosts) h.Dispose();
-        ResetStatics();
+        GameStatics.Reset();
         Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
         Preferences.Reload();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
