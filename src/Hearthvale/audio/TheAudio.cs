@@ -48,15 +48,10 @@ public sealed class TheAudio : Component
     public void PlaySFX(string? channel, AudioClip? sound, float vol = DefaultSfxVolume, bool priority = true)
     {
         if (string.IsNullOrEmpty(channel) || sound == null) return;
-        var player = Registered(channels_sfx, channel);
         float factor = SaveData.Get()?.sfx_volume ?? 1;
         channels_volume[channel] = vol;
-        if (player == null)
-        {
-            player = CreateChannel(channel, DefaultPriority);
-            if (player == null) return;
-            channels_sfx[channel] = player;
-        }
+        var player = RegisteredOrNew(channels_sfx, channel);
+        if (player == null) return;
         // A sound that may not interrupt leaves the running one alone and is dropped.
         if (!priority && player.IsPlaying) return;
         player.clip = sound;
@@ -77,15 +72,10 @@ public sealed class TheAudio : Component
     public void PlayMusic(string? channel, AudioClip? music, float vol = DefaultMusicVolume, bool loop = true)
     {
         if (string.IsNullOrEmpty(channel) || music == null) return;
-        var player = Registered(channels_music, channel);
         float factor = SaveData.Get()?.music_volume ?? 1;
         channels_volume[channel] = vol;
-        if (player == null)
-        {
-            player = CreateChannel(channel, DefaultPriority);
-            if (player == null) return;
-            channels_music[channel] = player;
-        }
+        var player = RegisteredOrNew(channels_music, channel);
+        if (player == null) return;
         // The same piece already playing goes on without restarting.
         if (player.IsPlaying && player.clip == music) return;
         player.clip = music;
@@ -155,6 +145,16 @@ public sealed class TheAudio : Component
     {
         if (Listener != null && !Listener.Object.IsDestroyed) return Listener.Position;
         return AudioSystem.Of(World).CurrentListenerPosition;
+    }
+
+    /// The channel's player, made and registered in the map on first use; null once this object is destroyed.
+    private AudioSource? RegisteredOrNew(Dictionary<string, AudioSource> map, string channel)
+    {
+        var player = Registered(map, channel);
+        if (player != null) return player;
+        player = CreateChannel(channel, DefaultPriority);
+        if (player != null) map[channel] = player;
+        return player;
     }
 
     // A player whose object was destroyed from outside counts as absent and is made again on next use.
