@@ -23,12 +23,7 @@ public sealed class TheAudio : Component
     /// Where distances of world sounds are measured from, when set; otherwise the main camera's position.
     public Transform? Listener { get; set; }
 
-    public static TheAudio? Get()
-    {
-        if (_instance != null && !_instance.IsDestroyed) return _instance;
-        _instance = World.Current?.FindComponent<TheAudio>();
-        return _instance;
-    }
+    public static TheAudio? Get() => SceneSingleton.Find(ref _instance);
 
     protected override void OnCreate() => _instance = this;
 

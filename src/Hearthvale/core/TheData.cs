@@ -12,12 +12,7 @@ public class TheData : Component
 
     public static TheData? instance;
 
-    public static TheData? Get()
-    {
-        if (instance == null || instance.IsDestroyed)
-            instance = World.Current?.FindComponent<TheData>(includeInactive: true);
-        return instance;
-    }
+    public static TheData? Get() => SceneSingleton.Find(ref instance, includeInactive: true);
 
     protected override void OnCreate()
     {

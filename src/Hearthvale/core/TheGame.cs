@@ -45,12 +45,7 @@ public class TheGame : Component
     /// Multiplier that new controllers start with when set (the command line's --speed); otherwise the authored one.
     public static float? start_speed_multiplier;
 
-    public static TheGame? Get()
-    {
-        if (instance == null || instance.IsDestroyed)
-            instance = World.Current?.FindComponent<TheGame>(includeInactive: true);
-        return instance;
-    }
+    public static TheGame? Get() => SceneSingleton.Find(ref instance, includeInactive: true);
 
     protected override void OnCreate()
     {

@@ -38,12 +38,7 @@ public class TheCamera : Component
     // Distance to the target at zoom 0, from the scene's own placement; restored poses are measured against it.
     private float baseDistance;
 
-    public static TheCamera? Get()
-    {
-        if (instance == null || instance.IsDestroyed)
-            instance = World.Current?.FindComponent<TheCamera>();
-        return instance;
-    }
+    public static TheCamera? Get() => SceneSingleton.Find(ref instance);
 
     public static Camera? GetCamera() => Get()?.cam;
 
