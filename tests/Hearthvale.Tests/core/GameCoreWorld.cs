@@ -35,6 +35,12 @@ public sealed class GameCoreWorld : IDisposable
     public string ContentDir { get; }
     public ContentDatabase Content { get; }
 
+    /// Scenes of these names holding just the controller, to load, save and change between.
+    public void AddControllerScenes(params string[] names)
+    {
+        foreach (var name in names) Content.AddVirtualFile("scenes/" + name + ".yaml", ControllerScene);
+    }
+
     public HeadlessHost Host(string? sceneYaml = null, int seed = 1)
     {
         var host = new HeadlessHost(Content, seed);

@@ -196,7 +196,7 @@ public sealed class TheGameTests : IDisposable
     public void Saving_records_the_scene_raises_before_save_and_writes_the_file()
     {
         var host = env.Host();
-        env.Content.AddVirtualFile("scenes/meadow.yaml", GameCoreWorld.ControllerScene);
+        env.AddControllerScenes("meadow");
         host.LoadScene("meadow");
         var game = TheGame.Get()!;
         host.Step();
@@ -213,8 +213,7 @@ public sealed class TheGameTests : IDisposable
     [Fact]
     public void Loading_a_save_reads_its_record_and_goes_to_its_scene()
     {
-        env.Content.AddVirtualFile("scenes/meadow.yaml", GameCoreWorld.ControllerScene);
-        env.Content.AddVirtualFile("scenes/hills.yaml", GameCoreWorld.ControllerScene);
+        env.AddControllerScenes("meadow", "hills");
         var host = env.Host();
         host.LoadScene("hills");
         host.Step();
@@ -239,7 +238,7 @@ public sealed class TheGameTests : IDisposable
     [Fact]
     public void Loading_a_name_without_a_file_starts_it_fresh_in_the_scene_now_shown()
     {
-        env.Content.AddVirtualFile("scenes/meadow.yaml", GameCoreWorld.ControllerScene);
+        env.AddControllerScenes("meadow");
         var host = env.Host();
         host.LoadScene("meadow");
         var first = TheGame.Get()!;
@@ -256,8 +255,7 @@ public sealed class TheGameTests : IDisposable
     [Fact]
     public void New_game_makes_a_fresh_record_raises_after_new_game_and_changes_scene()
     {
-        env.Content.AddVirtualFile("scenes/meadow.yaml", GameCoreWorld.ControllerScene);
-        env.Content.AddVirtualFile("scenes/hills.yaml", GameCoreWorld.ControllerScene);
+        env.AddControllerScenes("meadow", "hills");
         var host = env.Host();
         host.LoadScene("meadow");
         host.Step(30);
@@ -295,7 +293,7 @@ public sealed class TheGameTests : IDisposable
     [Fact]
     public void A_transition_fades_to_black_waits_a_second_then_changes_scene_once()
     {
-        env.Content.AddVirtualFile("scenes/hills.yaml", GameCoreWorld.ControllerScene);
+        env.AddControllerScenes("hills");
         var (host, game) = Start();
         host.Step();
         game.TransitionToScene("hills");
