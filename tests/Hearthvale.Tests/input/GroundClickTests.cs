@@ -52,19 +52,10 @@ public sealed class GroundClickTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    private void Press(Vector3 at, MouseButton button = MouseButton.Left)
-    {
-        rig.PointAt(at);
-        rig.In.ButtonDown(button);
-        rig.Step();
-        rig.In.ButtonUp(button);
-        rig.Step();
-    }
-
     [Fact]
     public void A_click_on_open_ground_fires_click_then_click_floor_at_the_ground_point()
     {
-        Press(new Vector3(3, 0, -2));
+        rig.Click(new Vector3(3, 0, -2));
         Assert.Equal(new[] { "click", "floor 3 -2" }, heard);
         Assert.True(C.IsMouseHitFloor());
         Assert.True(Vector3.Distance(new Vector3(3, 0, -2), C.GetMouseWorldPos()) < 0.01f);
@@ -74,7 +65,7 @@ public sealed class GroundClickTests : IDisposable
     public void An_object_outside_its_pick_radius_is_still_found_by_the_pointer_ray()
     {
         // The pointer is on the crate's side, well above the ground point behind it.
-        Press(new Vector3(8, 4, 19));
+        rig.Click(new Vector3(8, 4, 19));
         Assert.Equal(new[] { "click", "click Crate" }, heard);
         Assert.Equal("Crate", Selectable.GetAllSelected().Single().Name);
     }
@@ -90,13 +81,13 @@ public sealed class GroundClickTests : IDisposable
             return o.AddComponent<Selectable>();
         });
         settler.Select();
-        Press(new Vector3(3, 0, -2));
+        rig.Click(new Vector3(3, 0, -2));
         Assert.Equal(new[] { "click", "floor 3 -2", "rclick", "rfloor 3 -2" }, heard);
         Assert.True(settler.IsSelected());
         Assert.False(C.IsSelecting());
 
         heard.Clear();
-        Press(new Vector3(-6, 0, 4));
+        rig.Click(new Vector3(-6, 0, 4));
         Assert.Equal(new[] { "click", "click Tree", "rclick", "rclick Tree" }, heard);
         Assert.Equal(new[] { "Settler" }, Selectable.GetAllSelected().Select(s => s.Name));
     }

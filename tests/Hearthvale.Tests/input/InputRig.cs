@@ -60,6 +60,16 @@ public sealed class InputRig : IDisposable
 
     public void PointAt(Vector3 world) => In.MovePointer(ScreenOf(world));
 
+    /// Points at a world point and clicks there: pressed for one frame, released the next.
+    public void Click(Vector3 world, MouseButton button = MouseButton.Left)
+    {
+        PointAt(world);
+        In.ButtonDown(button);
+        Step();
+        In.ButtonUp(button);
+        Step();
+    }
+
     public void Dispose()
     {
         Selectable.UnselectAll();

@@ -48,15 +48,6 @@ public sealed class TheControlsTests : IDisposable
 
     private List<string> Selected() => Selectable.GetAllSelected().Select(s => s.Name).OrderBy(n => n).ToList();
 
-    private void Click(Vector3 at, MouseButton button = MouseButton.Left)
-    {
-        rig.PointAt(at);
-        rig.In.ButtonDown(button);
-        rig.Step();
-        rig.In.ButtonUp(button);
-        rig.Step();
-    }
-
     private void Drag(Vector3 from, Vector3 to)
     {
         rig.PointAt(from);
@@ -183,7 +174,7 @@ public sealed class TheControlsTests : IDisposable
     [Fact]
     public void Clicking_an_object_fires_click_then_click_select_and_selects_it()
     {
-        Click(new Vector3(-6, 0, 4.5f));
+        rig.Click(new Vector3(-6, 0, 4.5f));
         Assert.Equal(new[] { "click", "click Tree A", "select", "release" }, heard);
         Assert.Equal(new[] { "Tree A" }, Selected());
         Assert.False(C.IsSelecting());
@@ -192,14 +183,14 @@ public sealed class TheControlsTests : IDisposable
     [Fact]
     public void A_click_selects_only_the_clicked_object_and_shift_adds_to_the_selection()
     {
-        Click(new Vector3(-6, 0, 4));
-        Click(new Vector3(6, 0, 4));
+        rig.Click(new Vector3(-6, 0, 4));
+        rig.Click(new Vector3(6, 0, 4));
         Assert.Equal(new[] { "Rock" }, Selected());
         rig.In.KeyDown(Key.LeftShift);
-        Click(new Vector3(-2, 0, 8));
+        rig.Click(new Vector3(-2, 0, 8));
         Assert.Equal(new[] { "Rock", "Tree B" }, Selected());
         rig.In.KeyUp(Key.LeftShift);
-        Click(new Vector3(0, 0, -5)); // open ground
+        rig.Click(new Vector3(0, 0, -5)); // open ground
         Assert.Empty(Selected());
     }
 
@@ -264,10 +255,10 @@ public sealed class TheControlsTests : IDisposable
     [Fact]
     public void Over_a_widget_a_click_does_nothing_but_a_release_still_ends_the_gesture()
     {
-        Click(new Vector3(-6, 0, 4));
+        rig.Click(new Vector3(-6, 0, 4));
         heard.Clear();
         rig.In.WidgetHitTest = _ => true;
-        Click(new Vector3(6, 0, 4));
+        rig.Click(new Vector3(6, 0, 4));
         Assert.Equal(new[] { "release" }, heard);
         Assert.Equal(new[] { "Tree A" }, Selected());
 
@@ -290,7 +281,7 @@ public sealed class TheControlsTests : IDisposable
     [Fact]
     public void A_right_click_is_an_order_click_on_what_is_under_the_pointer()
     {
-        Click(new Vector3(6, 0, 4), MouseButton.Right);
+        rig.Click(new Vector3(6, 0, 4), MouseButton.Right);
         Assert.Equal(new[] { "rclick", "rclick Rock" }, heard);
         Assert.Empty(Selected());
         Assert.False(C.IsSelecting());
@@ -301,7 +292,7 @@ public sealed class TheControlsTests : IDisposable
     {
         var first = new SceneObject("House", rig.host.World).AddComponent<Buildable>();
         var second = new SceneObject("Shed", rig.host.World).AddComponent<Buildable>();
-        Click(new Vector3(-6, 0, 4));
+        rig.Click(new Vector3(-6, 0, 4));
         first.StartBuild();
         Assert.Empty(Selected()); // entering build mode drops the selection
         C.SetBuildMode(second);
