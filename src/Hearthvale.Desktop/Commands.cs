@@ -6,7 +6,7 @@ public static class Commands
     /// Commands by name; each gets the arguments after its name and returns the exit code.
     public static readonly Dictionary<string, Func<string[], int>> Table = new(StringComparer.Ordinal)
     {
-        ["inspect-save"] = a => SaveInspector.Run(a.Length > 0 ? a[0] : "", Console.Out, Console.Error),
+        ["inspect-save"] = a => SavePrinter.Run(a.Length > 0 ? a[0] : "", Console.Out, Console.Error),
     };
 
     public const int ExitOk = 0;

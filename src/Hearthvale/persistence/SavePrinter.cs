@@ -1,7 +1,7 @@
 namespace Hearthvale;
 
 /// Prints a save file as indented JSON; a file that cannot be read gets the reason and a non-zero exit code.
-public static class SaveInspector
+public static class SavePrinter
 {
     public static int Run(string file, TextWriter output, TextWriter error)
     {

@@ -2,7 +2,7 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Desktop.Tests;
 
-public class InspectSaveCommandTests
+public class SaveCommandTests
 {
     [Fact]
     public void InspectSavePrintsASavedGameAndRefusesADamagedOne()

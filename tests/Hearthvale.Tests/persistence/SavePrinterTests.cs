@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Hearthvale.Tests.Persistence;
 
-public class SaveInspectorTests
+public class SavePrinterTests
 {
     [Fact]
     public void PrintsTheDecodedRecordAsIndentedJson()
@@ -12,7 +12,7 @@ public class SaveInspectorTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = SaveInspector.Run(folder.FileOf("alpha"), output, error);
+        int code = SavePrinter.Run(folder.FileOf("alpha"), output, error);
 
         Assert.Equal(0, code);
         Assert.Equal("", error.ToString());
@@ -36,7 +36,7 @@ public class SaveInspectorTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = SaveInspector.Run(path, output, error);
+        int code = SavePrinter.Run(path, output, error);
 
         Assert.Equal(expected, code);
         Assert.Equal("", output.ToString());
