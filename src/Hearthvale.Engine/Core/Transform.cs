@@ -22,8 +22,6 @@ public sealed class Transform
     public int ChildCount => children.Count;
     /// Bumped on every change of this transform or an ancestor; lets caches (physics, rendering) skip unchanged objects.
     public int Version { get; private set; }
-    /// Bumped whenever any transform changes, so caches can tell at a glance that nothing moved.
-    internal static int AnyVersion;
     /// Colliders filed in a physics world on this transform's object: a change of this transform
     /// (or an ancestor) tells their world which ones to look at again, so the grid need not look
     /// at every collider whenever anything moves.
@@ -147,7 +145,6 @@ public sealed class Transform
     {
         dirty = true;
         Version++;
-        AnyVersion++;
         if (colliders != null)
             foreach (var c in colliders) c.owner?.NoteMoved(c);
         foreach (var c in children) c.MarkDirty();
