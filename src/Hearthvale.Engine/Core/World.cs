@@ -37,8 +37,10 @@ public sealed class World
         Current = this;
     }
 
-    /// The world of the running game. Game code reaches time, random and services through it.
-    public static World? Current { get; set; }
+    /// The world of the running game on this thread. Game code reaches time, random and services through it;
+    /// worlds stepped on different threads (tests in parallel) each see their own.
+    public static World? Current { get => current; set => current = value; }
+    [ThreadStatic] private static World? current;
 
     public ContentDatabase Content { get; }
     public Clock Clock { get; } = new();
