@@ -2,38 +2,60 @@ using System.Reflection;
 
 namespace Hearthvale.Engine;
 
-/// Finds the concrete classes deriving from TBase in the loaded assemblies by full or short name,
-/// so content can name components and data kinds. Looks again when a name is missing, since the
-/// game's assemblies may load after the first lookup.
-internal static class TypeDirectory<TBase>
+/// The classes content may name, by full or short name: those of the engine and of every loaded assembly
+/// built on it (the game, tools, tests), never the framework's. Looks again when a name is missing, since
+/// the game's assemblies may load after the first lookup.
+internal static class ContentTypes
 {
-    private static Dictionary<string, Type>? byName;
+    private static Dictionary<string, List<Type>>? byName;
     private static readonly object Gate = new();
 
-    public static Type? Find(string name)
+    /// Every class, struct or interface with that full name (it has a dot) or short name.
+    public static IReadOnlyList<Type> Named(string name)
     {
         lock (Gate)
         {
             if (byName == null || !byName.ContainsKey(name)) byName = Scan();
-            return byName.TryGetValue(name, out var t) ? t : null;
+            return byName.TryGetValue(name, out var list) ? list : Array.Empty<Type>();
         }
     }
 
-    private static Dictionary<string, Type> Scan()
+    private static Dictionary<string, List<Type>> Scan()
     {
-        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var engine = typeof(ContentTypes).Assembly;
+        var engineName = engine.GetName().Name;
+        var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
-                if (t.IsAbstract || !typeof(TBase).IsAssignableFrom(t)) continue;
-                if (t.FullName != null) map[t.FullName] = t;
-                map.TryAdd(t.Name, t);
+                if (t.ContainsGenericParameters || !(t.IsClass || t.IsValueType || t.IsInterface)) continue;
+                if (t.FullName != null) Add(map, t.FullName, t);
+                Add(map, t.Name, t);
             }
         }
         return map;
+    }
+
+    private static void Add(Dictionary<string, List<Type>> map, string key, Type t)
+    {
+        if (!map.TryGetValue(key, out var list)) map[key] = list = new List<Type>();
+        if (!list.Contains(t)) list.Add(t);
+    }
+}
+
+/// Finds the concrete classes deriving from TBase by full or short name, so content can name
+/// components and data kinds.
+internal static class TypeDirectory<TBase>
+{
+    public static Type? Find(string name)
+    {
+        foreach (var t in ContentTypes.Named(name))
+            if (!t.IsAbstract && typeof(TBase).IsAssignableFrom(t)) return t;
+        return null;
     }
 }

@@ -7,7 +7,8 @@ using YamlDotNet.RepresentationModel;
 namespace Hearthvale.Engine;
 
 /// Binds YAML nodes onto public snake_case fields by reflection. Errors go to the sink with file,
-/// line and field; a field that fails keeps its default and binding goes on.
+/// line and field; a field that fails keeps its default and binding goes on. Fields marked [Runtime]
+/// and callbacks are the object's own state: content naming them is refused.
 public sealed class YamlBinder
 {
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> FieldCache = new();
@@ -30,6 +31,7 @@ public sealed class YamlBinder
 
     public static int Line(YamlNode? node) => node == null ? 0 : (int)node.Start.Line;
 
+    /// Every public field content could name, runtime state included (so it can be refused by name).
     public static Dictionary<string, FieldInfo> FieldsOf(Type type)
     {
         lock (FieldCache)
@@ -43,6 +45,10 @@ public sealed class YamlBinder
         }
     }
 
+    /// State the object keeps while it runs: marked [Runtime], or a callback.
+    public static bool IsRuntime(FieldInfo field) =>
+        field.IsDefined(typeof(RuntimeAttribute), inherit: false) || typeof(Delegate).IsAssignableFrom(field.FieldType);
+
     /// Binds every key of the mapping onto the target's fields, except the keys listed in skip.
     public void BindFields(object target, YamlMappingNode map, Context ctx, string fieldPrefix = "", ISet<string>? skip = null)
     {
@@ -55,6 +61,11 @@ public sealed class YamlBinder
             if (!fields.TryGetValue(key, out var field))
             {
                 ctx.Error(keyNode, fieldName, $"unknown field of {target.GetType().Name}");
+                continue;
+            }
+            if (IsRuntime(field))
+            {
+                ctx.Error(keyNode, fieldName, $"runtime state of {target.GetType().Name}, not a setting content may give");
                 continue;
             }
             if (IsObjectReference(field.FieldType))
@@ -198,14 +209,19 @@ public sealed class YamlBinder
                 value = dict;
                 return true;
             }
-            if (type.IsClass || (type.IsValueType && !type.IsPrimitive))
+            if (type.IsClass || type.IsInterface || (type.IsValueType && !type.IsPrimitive))
             {
                 if (IsNull(node)) return true;
                 if (node is not YamlMappingNode m) return Fail(ctx, node, field, $"expected the fields of a {type.Name}");
-                if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null && !type.IsValueType)
-                    return Fail(ctx, node, field, $"{type.Name} cannot be written in content");
-                var obj = Activator.CreateInstance(type)!;
-                BindFields(obj, m, ctx, field + ".");
+                var classKey = ClassKey(type, m);
+                var concrete = type;
+                if (classKey != null && !ResolveValueType(type, m, classKey, ctx, field, out concrete)) return false;
+                if (concrete.IsAbstract || concrete.IsInterface)
+                    return Fail(ctx, node, field, $"{type.Name} has several kinds: name one with {(FieldsOf(type).ContainsKey("type") ? "class" : "type")}:");
+                if (concrete.GetConstructor(Type.EmptyTypes) == null && !concrete.IsValueType)
+                    return Fail(ctx, node, field, $"{concrete.Name} cannot be written in content");
+                var obj = Activator.CreateInstance(concrete)!;
+                BindFields(obj, m, ctx, field + ".", classKey == null ? null : new HashSet<string> { classKey });
                 value = obj;
                 return true;
             }
@@ -239,6 +255,33 @@ public sealed class YamlBinder
         if (kinds.Count > 1)
             return Fail(ctx, node, field, $"'{id}' names more than one kind ({string.Join(", ", kinds)}); write the kind first, e.g. {kinds[^1]}:{id}");
         value = matches[0];
+        return true;
+    }
+
+    /// The key that names the kind of an inline value: "class" when written, else "type" unless the
+    /// declared type has a field of its own called type (the same rule as data assets).
+    private static string? ClassKey(Type declared, YamlMappingNode map)
+    {
+        if (map.Children.ContainsKey(new YamlScalarNode("class"))) return "class";
+        if (map.Children.ContainsKey(new YamlScalarNode("type")) && !FieldsOf(declared).ContainsKey("type")) return "type";
+        return null;
+    }
+
+    /// The class an inline value names: it must exist and be the declared type or one of its kinds.
+    private static bool ResolveValueType(Type declared, YamlMappingNode map, string key, Context ctx, string field, out Type concrete)
+    {
+        concrete = declared;
+        var keyNode = map.Children[new YamlScalarNode(key)];
+        var name = Scalar(keyNode);
+        if (string.IsNullOrWhiteSpace(name)) return Fail(ctx, keyNode, $"{field}.{key}", "expected the name of a class");
+        var named = ContentTypes.Named(name);
+        var fit = named.FirstOrDefault(t => declared.IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
+            ?? named.FirstOrDefault(declared.IsAssignableFrom);
+        if (fit == null)
+            return Fail(ctx, keyNode, $"{field}.{key}", named.Count == 0
+                ? $"unknown type '{name}' (expected a kind of {declared.Name})"
+                : $"'{name}' is not a kind of {declared.Name}");
+        concrete = fit;
         return true;
     }
 

@@ -13,10 +13,10 @@ public sealed class TheAudio : Component
     public const float DefaultSfxVolume = 0.8f;
     public const float DefaultMusicVolume = 0.4f;
 
-    public Dictionary<string, AudioSource> channels_sfx = new();
-    public Dictionary<string, AudioSource> channels_music = new();
+    [Runtime] public Dictionary<string, AudioSource> channels_sfx = new();
+    [Runtime] public Dictionary<string, AudioSource> channels_music = new();
     /// The volume last asked for on each channel name (both kinds).
-    public Dictionary<string, float> channels_volume = new();
+    [Runtime] public Dictionary<string, float> channels_volume = new();
 
     internal static TheAudio? _instance;
 

@@ -12,12 +12,12 @@ public class CharacterAnim : Component
 
     public Action<string>? onTrigger;
 
-    public Character? character;
-    public Animator? animator;
-    public bool was_paused;
-    public float prev_speed = 1f;
-    public float speed = 1f;
-    public string custom_anim = "";
+    [Runtime] public Character? character;
+    [Runtime] public Animator? animator;
+    [Runtime] public bool was_paused;
+    [Runtime] public float prev_speed = 1f;
+    [Runtime] public float speed = 1f;
+    [Runtime] public string custom_anim = "";
     public readonly Dictionary<string, Action> trigger_list = new();
 
     protected override void OnCreate()

@@ -15,16 +15,16 @@ public class CharacterPathfind : Component
     /// Show the path in the debug view (F3).
     public bool debug;
 
-    public bool has_target;
-    public bool has_path;
-    public Vector3 move_target;
-    public Vector3 move_target_next;
-    public Vector3[] nav_paths = Array.Empty<Vector3>();
-    public Vector3 path_target;
-    public Vector3 path_target_calculated;
-    public int path_index;
-    public bool calculating_path;
-    public float navmesh_timer;
+    [Runtime] public bool has_target;
+    [Runtime] public bool has_path;
+    [Runtime] public Vector3 move_target;
+    [Runtime] public Vector3 move_target_next;
+    [Runtime] public Vector3[] nav_paths = Array.Empty<Vector3>();
+    [Runtime] public Vector3 path_target;
+    [Runtime] public Vector3 path_target_calculated;
+    [Runtime] public int path_index;
+    [Runtime] public bool calculating_path;
+    [Runtime] public float navmesh_timer;
 
     private static readonly List<CharacterPathfind> drawn = new();
     private static bool collecting;

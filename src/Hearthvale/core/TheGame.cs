@@ -25,17 +25,17 @@ public class TheGame : Component
     /// Raised after the fresh record is made and before the scene change.
     public static Action? afterNewGame;
 
-    public bool paused;
-    public bool paused_gameplay;
-    public bool scene_transition;
+    [Runtime] public bool paused;
+    [Runtime] public bool paused_gameplay;
+    [Runtime] public bool scene_transition;
     /// The player's choice; 0 stops the simulation.
     public float speed_multiplier = 1f;
     /// Game hours per real hour, as of the last running frame.
-    public float game_speed_per_hour = 1f;
+    [Runtime] public float game_speed_per_hour = 1f;
     /// Game hours per real second, as of the last running frame.
-    public float game_speed_per_sec = 0.002f;
-    public bool inited;
-    public int prev_day;
+    [Runtime] public float game_speed_per_sec = 0.002f;
+    [Runtime] public bool inited;
+    [Runtime] public int prev_day;
 
     public static TheGame? instance;
 

@@ -7,8 +7,8 @@ namespace Hearthvale;
 /// the pointer, snapping, tinting and placing are added with building placement.
 public class Buildable : Component
 {
-    public bool build_mode;
-    public bool killed;
+    [Runtime] public bool build_mode;
+    [Runtime] public bool killed;
 
     public bool IsBuilding() => build_mode;
 

@@ -17,16 +17,16 @@ public class TheCamera : Component
     public float zoom_out_max = 1;
     public bool smooth_camera = true;
 
-    public Camera? cam;
-    public Plane target_plane = new(Vector3.UnitY, 0);
-    public Vector3 velocity;
-    public Vector3 rotated_offset;
-    public Vector3 current_offset;
-    public float current_rotate;
-    public float current_zoom;
-    public Vector3 target_pos;
-    public Vector3 target_speed;
-    public Transform? cam_transform;
+    [Runtime] public Camera? cam;
+    [Runtime] public Plane target_plane = new(Vector3.UnitY, 0);
+    [Runtime] public Vector3 velocity;
+    [Runtime] public Vector3 rotated_offset;
+    [Runtime] public Vector3 current_offset;
+    [Runtime] public float current_rotate;
+    [Runtime] public float current_zoom;
+    [Runtime] public Vector3 target_pos;
+    [Runtime] public Vector3 target_speed;
+    [Runtime] public Transform? cam_transform;
 
     public static TheCamera? instance;
 

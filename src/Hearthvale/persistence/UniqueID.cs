@@ -14,7 +14,7 @@ public class UniqueID : Component
     /// Empty means the object has none.
     public string uid = "";
     /// Sub-identifiers asked for so far, by tag.
-    public Dictionary<string, string> sub_dict = new();
+    [Runtime] public Dictionary<string, string> sub_dict = new();
 
     /// Live components by identifier.
     public static readonly Dictionary<string, UniqueID> dict_id = new();

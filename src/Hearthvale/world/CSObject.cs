@@ -7,7 +7,7 @@ namespace Hearthvale;
 /// the registry of live instances, the game-start notifications, and creation from any definition.
 public abstract class CSObject : Component
 {
-    public Selectable? cselect;
+    [Runtime] public Selectable? cselect;
 
     private static readonly List<CSObject> obj_list = new();
     private TheGame? subscribed;

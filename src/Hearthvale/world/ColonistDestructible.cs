@@ -5,8 +5,8 @@ namespace Hearthvale;
 /// A colonist's hit points: they are its Health need, and its armour includes its bonuses.
 public class ColonistDestructible : Destructible
 {
-    public Character? character;
-    public CSObject? colonist;
+    [Runtime] public Character? character;
+    [Runtime] public CSObject? colonist;
     private INeeds? needs;
 
     protected override void OnCreate()

@@ -35,14 +35,14 @@ public class Destructible : Component
     public Action? onDamaged;
     public Action? onDeath;
 
-    public Selectable? select;
-    public Interactable? interact;
-    public UniqueID? uid;
-    public Collider[] colliders = Array.Empty<Collider>();
-    public int max_hp;
-    public float hp_regen_val;
-    public bool dead;
-    public HPBar? hbar;
+    [Runtime] public Selectable? select;
+    [Runtime] public Interactable? interact;
+    [Runtime] public UniqueID? uid;
+    [Runtime] public Collider[] colliders = Array.Empty<Collider>();
+    [Runtime] public int max_hp;
+    [Runtime] public float hp_regen_val;
+    [Runtime] public bool dead;
+    [Runtime] public HPBar? hbar;
 
     public static readonly List<Destructible> destruct_list = new();
 

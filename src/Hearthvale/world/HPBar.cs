@@ -9,7 +9,7 @@ public class HPBar : Component
     public const float FullFill = 0.999f;
 
     public WidgetImage? fill;
-    public Destructible? target;
+    [Runtime] public Destructible? target;
     public WidgetGroup? canvas_group;
 
     protected override void OnCreate()

@@ -11,16 +11,16 @@ public class Interactable : Component
     public int use_max = 8;
     public ActionBasic?[] actions = Array.Empty<ActionBasic?>();
     /// Centres of the standing ring for objects larger than one point; set by the object's own code.
-    public Transform[] interact_points = Array.Empty<Transform>();
+    [Runtime] public Transform[] interact_points = Array.Empty<Transform>();
 
     public Action<Character>? onTarget;
     public Action<Character>? onInteract;
 
-    public Selectable? select;
-    public Destructible? destruct;
-    public Workable? workable;
-    public UniqueID? uid;
-    public Transform? transf;
+    [Runtime] public Selectable? select;
+    [Runtime] public Destructible? destruct;
+    [Runtime] public Workable? workable;
+    [Runtime] public UniqueID? uid;
+    [Runtime] public Transform? transf;
 
     public static readonly List<Interactable> interact_list = new();
 

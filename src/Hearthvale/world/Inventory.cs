@@ -17,8 +17,8 @@ public class Inventory : Component
     /// Given once, when the record is first created.
     public ItemSet[] starting_items = Array.Empty<ItemSet>();
 
-    public Selectable? select;
-    public UniqueID? uid;
+    [Runtime] public Selectable? select;
+    [Runtime] public UniqueID? uid;
 
     public static readonly List<Inventory> inventory_list = new();
 

@@ -9,9 +9,9 @@ public class Item : CSObject
     public ItemData? data;
     public int quantity = 1;
 
-    public Selectable? select;
-    public Interactable? interact;
-    public UniqueID? uid;
+    [Runtime] public Selectable? select;
+    [Runtime] public Interactable? interact;
+    [Runtime] public UniqueID? uid;
 
     public static readonly List<Item> item_list = new();
 

@@ -14,11 +14,11 @@ public class Selectable : Component
     public GroupData[] groups = Array.Empty<GroupData>();
     public SceneObject? outline;
 
-    public Transform? transf;
-    public SceneObject? select_fx;
-    public bool selected;
-    public bool outlined;
-    public bool removed;
+    [Runtime] public Transform? transf;
+    [Runtime] public SceneObject? select_fx;
+    [Runtime] public bool selected;
+    [Runtime] public bool outlined;
+    [Runtime] public bool removed;
     public bool selection_active = true;
 
     public Action? onSelect;
@@ -26,10 +26,10 @@ public class Selectable : Component
     public Action? onRemove;
     public static Action? onSelectAny;
 
-    public Interactable? interact;
-    public Destructible? destruct;
-    public CSObject? colonist;
-    public UniqueID? uid;
+    [Runtime] public Interactable? interact;
+    [Runtime] public Destructible? destruct;
+    [Runtime] public CSObject? colonist;
+    [Runtime] public UniqueID? uid;
 
     private static readonly List<Selectable> select_list = new();
     private static readonly List<Selectable> selected_list = new();

@@ -7,13 +7,13 @@ public class Workable : Engine.Component
     public const string WorkersTag = "workers";
 
     public int workers_max = 5;
-    public int workers;
+    [Engine.Runtime] public int workers;
 
-    public Selectable? select;
-    public Interactable? interact;
+    [Engine.Runtime] public Selectable? select;
+    [Engine.Runtime] public Interactable? interact;
     /// The building work of the same object, when it is still a building site.
-    public IConstructionState? contruct;
-    public UniqueID? uid;
+    [Engine.Runtime] public IConstructionState? contruct;
+    [Engine.Runtime] public UniqueID? uid;
 
     /// Counts the colonists working on an interactable; the colony plugs itself in here.
     public static Func<Interactable, List<Character>>? assigned_workers;

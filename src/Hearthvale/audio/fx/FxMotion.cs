@@ -25,7 +25,7 @@ public class FxMotion : Component
     public bool has_floor;
     public float floor_y;
 
-    public float age;
+    [Runtime] public float age;
     private Vector3 startScale;
     private readonly List<(Material material, float alpha)> fading = new();
     private WidgetGroup? group;
