@@ -42,49 +42,8 @@ public sealed class CapsuleCollider : Collider
         return new Aabb(Vector3.Min(PointA, PointB) - r, Vector3.Max(PointA, PointB) + r);
     }
 
-    internal override bool RaycastShape(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal)
-    {
-        distance = 0;
-        normal = Vector3.Zero;
-        float r = WorldRadius;
-        if (Vector3.DistanceSquared(Geometry.ClosestOnSegment(PointA, PointB, origin), origin) <= r * r) return false;
-        // Start the ray near the capsule so the quadratic below keeps its precision.
-        var mid = (PointA + PointB) * 0.5f;
-        float reach = Vector3.Distance(PointA, PointB) * 0.5f + r;
-        float skip = MathF.Max(0, Vector3.Dot(mid - origin, dir) - reach - 1);
-        if (skip > maxDistance) return false;
-        origin += dir * skip;
-        maxDistance -= skip;
-        float best = float.MaxValue;
-        if (Geometry.RaySphere(origin, dir, PointA, r, maxDistance, out var t) && t < best) best = t;
-        if (Geometry.RaySphere(origin, dir, PointB, r, maxDistance, out t) && t < best) best = t;
-        // The round side: a ray against the infinite cylinder, kept where it lies between the ends.
-        var ab = PointB - PointA;
-        float abLen2 = ab.LengthSquared();
-        if (abLen2 > 1e-12f)
-        {
-            var ao = origin - PointA;
-            float abd = Vector3.Dot(ab, dir), abao = Vector3.Dot(ab, ao);
-            float a = abLen2 - abd * abd;
-            float b = abLen2 * Vector3.Dot(ao, dir) - abao * abd;
-            float c = abLen2 * ao.LengthSquared() - abao * abao - r * r * abLen2;
-            if (a > 1e-12f)
-            {
-                float disc = b * b - a * c;
-                if (disc >= 0)
-                {
-                    float tc = (-b - MathF.Sqrt(disc)) / a;
-                    float y = abao + tc * abd;
-                    if (tc >= 0 && tc <= maxDistance && y > 0 && y < abLen2 && tc < best) best = tc;
-                }
-            }
-        }
-        if (best > maxDistance) return false;
-        distance = best + skip;
-        var p = origin + dir * best;
-        normal = Vector3.Normalize(p - Geometry.ClosestOnSegment(PointA, PointB, p));
-        return true;
-    }
+    internal override bool RaycastShape(Vector3 origin, Vector3 dir, float maxDistance, out float distance, out Vector3 normal) =>
+        RayShapes.Capsule(origin, dir, PointA, PointB, WorldRadius, maxDistance, out distance, out normal);
 
     internal override Vector3 ClosestPointShape(Vector3 p)
     {

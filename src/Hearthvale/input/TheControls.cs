@@ -258,12 +258,13 @@ public class TheControls : Component
         return PhysicsTool.RaycastFloorPos(ray.origin, ray.direction * RayLength, floor_layer, ref hit);
     }
 
-    /// The object under the pointer: the nearest one whose pick radius holds the ground point, else the first one the ray hits.
+    /// The object under the pointer: the one the ray shows first, else the nearest one whose pick radius
+    /// holds the ground point (small things on the ground stay easy to click).
     public Selectable? GetClickedSelect()
     {
-        var near = Selectable.GetNearestBySize(GetMouseWorldPos(), 999);
-        if (near != null) return near;
-        return Selectable.GetRaycast(GetMouseRay());
+        var shown = Selectable.GetRaycast(GetMouseRay());
+        if (shown != null) return shown;
+        return Selectable.GetNearestBySize(GetMouseWorldPos(), 999);
     }
 
     public bool IsMouseOverUI() => Input.IsPointerOverWidget;

@@ -266,14 +266,8 @@ public class Selectable : Component
         return list;
     }
 
-    /// The first object with a Selectable among everything the ray hits, in the order the physics reports the hits.
-    public static Selectable? GetRaycast(Ray ray)
-    {
-        foreach (var hit in Physics.RaycastAll(ray.origin, ray.direction))
-            if (hit.collider != null && !hit.collider.IsDestroyed && hit.collider.Object.GetComponent<Selectable>() is { IsDestroyed: false } s)
-                return s;
-        return null;
-    }
+    /// The object the ray shows first: its colliders and pick volumes, not behind the ground.
+    public static Selectable? GetRaycast(Ray ray) => Picking.Pick(ray);
 
     public static int GetSelectionCount() => selected_list.Count;
 

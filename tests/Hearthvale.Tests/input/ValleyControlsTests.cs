@@ -56,4 +56,36 @@ public sealed class ValleyControlsTests : IDisposable
         // The pointer found the terrain, not the plane under it.
         Assert.True(TheControls.Get()!.IsMouseHitFloor());
     }
+
+    private void ClickAt(Vector3 world)
+    {
+        var screen = TheCamera.Get()!.cam!.WorldToScreenPoint(world, host.World.Input.ScreenSize);
+        host.World.Input.MovePointer(new Vector2(screen.X, screen.Y));
+        host.World.Input.ButtonDown(MouseButton.Left);
+        host.Step();
+        host.World.Input.ButtonUp(MouseButton.Left);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_click_on_a_villagers_torso_or_head_or_a_trees_crown_selects_that_object()
+    {
+        host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
+        var targets = new List<(string uid, Vector3 local)>();
+        for (int i = 1; i <= 5; i++)
+        {
+            targets.Add(($"villager_{i}", new Vector3(0, 1.15f, 0)));   // torso
+            targets.Add(($"villager_{i}", new Vector3(0, 1.7f, 0)));    // head
+        }
+        targets.Add(("oak_12", new Vector3(0, 4.2f, 0)));
+        targets.Add(("oak_13", new Vector3(0.8f, 4.6f, 0)));
+        foreach (var (uid, local) in targets)
+        {
+            var target = Selectable.Get(uid)!;
+            // Standing still, so the point clicked is where the body is drawn.
+            target.GetComponent<Character>()?.Stop();
+            ClickAt(target.Transform.TransformPoint(local));
+            Assert.Equal(new[] { uid }, Selectable.GetAllSelected().Select(s => s.UID));
+        }
+    }
 }

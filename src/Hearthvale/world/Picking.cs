@@ -1,0 +1,35 @@
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// What the pointer ray shows first: the nearest selectable collider or pick volume in front of the
+/// first solid thing that belongs to no selectable (the ground, a wall).
+public static class Picking
+{
+    [ThreadStatic] private static List<RaycastHit>? hits;
+
+    public static Selectable? Pick(Ray ray)
+    {
+        Selectable? best = null;
+        float reach = float.PositiveInfinity;
+        var list = hits ??= new List<RaycastHit>();
+        Physics.RaycastAll(ray.origin, ray.direction, list);
+        foreach (var hit in list)
+        {
+            if (hit.collider == null || hit.collider.IsDestroyed) continue;
+            reach = hit.distance;
+            if (hit.collider.Object.GetComponentInParent<Selectable>() is { IsDestroyed: false } s) best = s;
+            break;
+        }
+        foreach (var volume in PickVolume.GetAll())
+        {
+            if (volume.Owner is not { IsDestroyed: false } owner || !volume.IsActiveAndEnabled) continue;
+            if (volume.Raycast(ray, reach, out var d) && d < reach)
+            {
+                reach = d;
+                best = owner;
+            }
+        }
+        return best;
+    }
+}

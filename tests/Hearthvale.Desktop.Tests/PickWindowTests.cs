@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Desktop.Tests;
+
+/// Shift-clicks every villager on its torso and a tree on its crown in the real window, and reads the
+/// selection the game prints at the end. The pixels come from a headless run of the same valley.
+public sealed class PickWindowTests : PlannedWindowSession
+{
+    private const int SettleFrames = 40;
+
+    public PickWindowTests() : base("hv-pick-") { }
+
+    [Fact]
+    public void Clicking_each_villagers_torso_and_a_tree_crown_selects_them_all()
+    {
+        var (input, expected, frames) = MakePlan();
+        var file = Path.Combine(dir, "pick.txt");
+        File.WriteAllText(file, input);
+        var run = DesktopProcess.Run(new[]
+        {
+            "--scene", "valley", "--seed", "5", "--fixed-dt", FrameTime.ToString(CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", file,
+        }, Path.Combine(dir, "window"));
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        var line = run.Stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("selected:", StringComparison.Ordinal));
+        Assert.True(line != null, "no selection summary in the output:\n" + run.Stdout);
+        var selected = line!["selected:".Length..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected, selected);
+    }
+
+    private (string input, List<string> expected, int frames) MakePlan()
+    {
+        using var host = new HeadlessHost(seed: 5, rethrow: false);
+        host.World.Input.ScreenSize = Screen;
+        host.LoadScene("valley");
+        var opening = InputPlayback.Parse("1 move 640 360\n", "opening", out _);
+        for (int f = 1; f <= SettleFrames; f++)
+        {
+            opening.Feed(host.World.Input, f, host.World.Clock.TimeSinceStartPrecise + FrameTime);
+            host.World.Step(FrameTime);
+        }
+        var camera = TheCamera.GetCamera()!;
+        var text = new StringBuilder("1 move 640 360\n");
+        var expected = new List<string>();
+        int t = SettleFrames + 2;
+        void ShiftClick(Vector2 px)
+        {
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t} move {px.X:0.#} {px.Y:0.#}"));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t + 1} key down LeftShift"));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t + 2} click left"));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t + 3} key up LeftShift"));
+            t += 6;
+        }
+        foreach (var villager in Selectable.GetAll().Where(s => s.UID.StartsWith("villager_", StringComparison.Ordinal)))
+        {
+            var px = PixelOf(camera, villager.Transform.TransformPoint(new Vector3(0, 1.15f, 0)));
+            Assert.True(Inside(px, 20), $"{villager.UID} is off the screen at {px}");
+            ShiftClick(px);
+            expected.Add(villager.UID);
+        }
+        Assert.Equal(5, expected.Count);
+        // The oak nearest the middle of the view, clicked well up in its leaves.
+        var oak = Selectable.GetAll().Where(s => s.UID.StartsWith("oak_", StringComparison.Ordinal))
+            .Select(s => (s, px: PixelOf(camera, s.Transform.TransformPoint(new Vector3(0, 4.6f, 0)))))
+            .Where(o => Inside(o.px, 60))
+            .OrderBy(o => Vector2.Distance(o.px, Screen / 2)).First();
+        ShiftClick(oak.px);
+        expected.Add(oak.s.UID);
+        return (text.ToString(), expected, t + 10);
+    }
+}
