@@ -7,6 +7,7 @@ public static class Commands
     public static readonly Dictionary<string, Func<string[], int>> Table = new(StringComparer.Ordinal)
     {
         ["inspect-save"] = a => SavePrinter.Run(a.Length > 0 ? a[0] : "", Console.Out, Console.Error),
+        ["check-content"] = a => Quietly(() => GameContentCheck.Run(a.Length > 0 ? a[0] : null, Console.Out, Console.Error)),
     };
 
     public const int ExitOk = 0;
@@ -14,6 +15,13 @@ public static class Commands
     public const int ExitNoDisplay = 2;
     public const int ExitScreenshotFailed = 3;
     public const int ExitSaveFailed = 4;
+
+    /// The command prints its own findings; the log's copy of each would only repeat them.
+    private static int Quietly(Func<int> command)
+    {
+        Engine.Log.ToConsole = false;
+        return command();
+    }
 
     public static int Run(string[] args)
     {

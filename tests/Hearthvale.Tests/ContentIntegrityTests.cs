@@ -22,17 +22,11 @@ public sealed class ContentIntegrityTests : IDisposable
         Directory.Delete(dataDir, true);
     }
 
-    private static readonly Dictionary<string, Type> AssetFolders = new()
-    {
-        ["models"] = typeof(Model),
-        ["animations"] = typeof(AnimationClip),
-    };
-
     [Fact]
     public void All_content_loads_builds_and_runs_without_a_message()
     {
         var content = new ContentDatabase(ContentDatabase.FindContentRoot());
-        var errors = content.LoadEverything(AssetFolders);
+        var errors = content.LoadEverything();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
 
         foreach (var scene in content.ListFiles("scenes").Select(Path.GetFileNameWithoutExtension))

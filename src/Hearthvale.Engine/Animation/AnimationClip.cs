@@ -4,9 +4,10 @@ namespace Hearthvale.Engine;
 
 /// A clip that moves named parts of a model over time, read from content/animations.
 /// Rotations are Euler offsets in degrees on top of each part's rest pose; positions add to it.
+[ContentFolder("animations")]
 public sealed class AnimationClip : Asset
 {
-    public float length = 1;
+    [Positive] public float length = 1;
     public bool loop = true;
     public List<AnimationTrack> tracks = new();
     public List<AnimationEvent> events = new();

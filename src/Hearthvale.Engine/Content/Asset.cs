@@ -12,6 +12,9 @@ public abstract class DataAsset : Asset
 {
     public string id = "";
 
+    /// Line of its entry in the file (a file may hold several).
+    public int AssetLine { get; internal set; }
+
     /// Called once after every data asset has been bound, so references to other assets are in place.
     public virtual void OnLoaded() { }
 

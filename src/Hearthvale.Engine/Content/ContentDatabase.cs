@@ -28,6 +28,8 @@ public sealed class ContentDatabase
     public YamlBinder Binder { get; }
     public IReadOnlyList<ContentError> Errors => errors;
     public event Action<ContentError>? ErrorReported;
+    /// Every field bound from a file while loading (the content check listens).
+    public event Action<BoundField>? FieldBound;
 
     /// The content folder: HEARTHVALE_CONTENT_DIR, else "content" beside the program, else the nearest
     /// "content" folder above the program or the working folder (running from a checkout).
@@ -46,6 +48,11 @@ public sealed class ContentDatabase
         }
         return Path.Combine(AppContext.BaseDirectory, "content");
     }
+
+    /// A binding context for a file that reports to this database.
+    public YamlBinder.Context NewContext(string file) => new() { File = file, Errors = Report, Bound = ReportBound };
+
+    private void ReportBound(BoundField field) => FieldBound?.Invoke(field);
 
     public void Report(ContentError error)
     {
@@ -142,7 +149,7 @@ public sealed class ContentDatabase
             return null;
         }
         EnsureData();
-        var ctx = new YamlBinder.Context { File = path, Errors = Report };
+        var ctx = NewContext(path);
         t.Root = ObjectNode.Parse(map, this, ctx, ObjectNode.Peek(map) ?? Path.GetFileNameWithoutExtension(path));
         return t;
     }
@@ -154,7 +161,7 @@ public sealed class ContentDatabase
         if (root is not YamlMappingNode map) return null;
         EnsureData();
         var t = new Template(this) { AssetPath = file };
-        t.Root = ObjectNode.Parse(map, this, new YamlBinder.Context { File = file, Errors = Report }, ObjectNode.Peek(map) ?? "root");
+        t.Root = ObjectNode.Parse(map, this, NewContext(file), ObjectNode.Peek(map) ?? "root");
         return t;
     }
 
@@ -187,7 +194,7 @@ public sealed class ContentDatabase
             return scene;
         }
         EnsureData();
-        var ctx = new YamlBinder.Context { File = file, Errors = Report };
+        var ctx = NewContext(file);
         var settings = new SceneSettings();
         Binder.BindFields(settings, map, ctx, "", new HashSet<string> { "objects" });
         scene.Settings = settings;
@@ -222,7 +229,7 @@ public sealed class ContentDatabase
         var root = ParseYaml(text, path);
         if (root is YamlMappingNode map)
         {
-            var ctx = new YamlBinder.Context { File = path, Errors = Report };
+            var ctx = NewContext(path);
             Binder.BindFields(asset, map, ctx);
             if (asset is ICheckedAsset checkedAsset) checkedAsset.Check(map, ctx);
         }
@@ -277,18 +284,29 @@ public sealed class ContentDatabase
         finally { dataLoading = false; dataLoaded = true; }
     }
 
-    /// Loads every data asset, template and scene, and every file of the given asset folders
-    /// (e.g. "models" → Model); returns the errors found (the clean-content test).
-    public IReadOnlyList<ContentError> LoadEverything(IReadOnlyDictionary<string, Type>? assetFolders = null)
+    /// Loads every data asset, template and scene, and every file of every asset kind's folder; returns
+    /// the errors found.
+    public IReadOnlyList<ContentError> LoadEverything()
     {
         Reload();
         errors.Clear();
         EnsureData();
         foreach (var f in ListFiles("templates")) LoadTemplate(f);
         foreach (var f in ListFiles("scenes")) LoadScene(Path.GetFileNameWithoutExtension(f));
-        if (assetFolders != null)
-            foreach (var (folder, type) in assetFolders)
+        foreach (var (type, folder) in AssetKinds())
+            if (folder != null)
                 foreach (var f in ListFiles(folder)) LoadAsset(type, f);
         return errors;
     }
+
+    /// The asset kinds read by path, each with the folder its [ContentFolder] names (null when it names none).
+    public static IReadOnlyList<(Type type, string? folder)> AssetKinds() =>
+        ContentTypes.Concrete(typeof(Asset))
+            .Where(t => !typeof(DataAsset).IsAssignableFrom(t) && t != typeof(Template) && t != typeof(SceneAsset))
+            .Select(t => (t, (Attribute.GetCustomAttribute(t, typeof(ContentFolderAttribute)) as ContentFolderAttribute)?.Folder))
+            .ToList();
+
+    /// The folders under content/ that something reads: data, templates, scenes and every asset kind's.
+    public static IReadOnlyList<string> KnownFolders() =>
+        new[] { "data", "templates", "scenes" }.Concat(AssetKinds().Select(k => k.folder).OfType<string>()).Distinct().ToList();
 }

@@ -67,7 +67,7 @@ internal sealed class DataAssetIndex
             }
         }
         foreach (var (asset, map, file) in pending)
-            db.Binder.BindFields(asset, map, new YamlBinder.Context { File = file, Errors = db.Report }, "", DataSkipKeys(map));
+            db.Binder.BindFields(asset, map, db.NewContext(file), "", DataSkipKeys(map));
         foreach (var (asset, _, file) in pending)
         {
             try { asset.OnLoaded(); }
@@ -89,6 +89,7 @@ internal sealed class DataAssetIndex
         if (type == null) { db.Report(new ContentError(file, YamlBinder.Line(tn), classKey, $"unknown data type '{typeName}'")); return null; }
         var asset = (DataAsset)Activator.CreateInstance(type)!;
         asset.AssetPath = file;
+        asset.AssetLine = YamlBinder.Line(map);
         string? id = map.Children.TryGetValue(new YamlScalarNode("id"), out var idn) ? (idn as YamlScalarNode)?.Value : null;
         if (string.IsNullOrWhiteSpace(id))
         {

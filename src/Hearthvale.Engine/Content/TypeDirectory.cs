@@ -20,6 +20,18 @@ internal static class ContentTypes
         }
     }
 
+    /// Every concrete class deriving from the base, in a stable order.
+    public static IReadOnlyList<Type> Concrete(Type baseType)
+    {
+        lock (Gate)
+        {
+            byName = Scan();
+            return byName.Values.SelectMany(l => l).Distinct()
+                .Where(t => !t.IsAbstract && !t.IsInterface && baseType.IsAssignableFrom(t))
+                .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+        }
+    }
+
     private static Dictionary<string, List<Type>> Scan()
     {
         var engine = typeof(ContentTypes).Assembly;

@@ -24,6 +24,8 @@ public sealed class YamlBinder
         public List<(object target, FieldInfo field, string path, int line, Type type)>? ObjectRefs { get; init; }
         /// The id-based and path-based references are left unresolved when false (validation before all data exist).
         public bool ResolveData { get; init; } = true;
+        /// Told of every field content set (the content check reads them).
+        public Action<BoundField>? Bound { get; init; }
 
         public void Error(YamlNode? node, string field, string message) =>
             Errors?.Invoke(new ContentError(File, Line(node), field, message));
@@ -77,7 +79,10 @@ public sealed class YamlBinder
                 continue;
             }
             if (TryConvert(field.FieldType, valueNode, ctx, fieldName, out var value))
+            {
                 field.SetValue(target, value);
+                ctx.Bound?.Invoke(new BoundField(ctx.File, Line(valueNode), fieldName, target, field, value));
+            }
         }
     }
 

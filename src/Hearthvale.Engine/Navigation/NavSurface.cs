@@ -8,7 +8,7 @@ namespace Hearthvale.Engine;
 public sealed class NavSurface : Component
 {
     public float size = 100;
-    public float cell_size = 1;
+    [Positive] public float cell_size = 1;
     /// Steepest walkable ground, in degrees.
     public float max_slope = 40;
     /// Walkers keep this far from obstacles.

@@ -10,8 +10,8 @@ public sealed class Camera : Component
     public const string MainTag = "MainCamera";
 
     /// Vertical field of view in degrees.
-    public float field_of_view = 50;
-    public float near_clip = 0.3f;
+    [Positive] public float field_of_view = 50;
+    [Positive] public float near_clip = 0.3f;
     public float far_clip = 1000;
 
     /// The camera tagged "MainCamera", else the first enabled camera of the current world.

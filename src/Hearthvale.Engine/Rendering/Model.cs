@@ -29,6 +29,7 @@ public sealed class ModelPart
 
 /// A model made of primitive parts, read from content/models/NAME.yaml. The material list is the
 /// model's slots; a model without any gets one white slot.
+[ContentFolder("models")]
 public sealed class Model : Asset, ICheckedAsset
 {
     public List<Material> materials = new();

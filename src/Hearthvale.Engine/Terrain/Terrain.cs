@@ -6,7 +6,7 @@ namespace Hearthvale.Engine;
 /// The renderer colours it from grass to dirt by slope and height; physics and navigation read the same field.
 public sealed class Terrain : Component
 {
-    public float size = 256;
+    [Positive] public float size = 256;
     public int resolution = 129;
     public float height = 6;
     /// Size in world units of the largest hills.

@@ -29,7 +29,7 @@ public partial class Character : Component
 {
     public const float SlowUpdatePeriod = 0.5f;
 
-    public float move_speed = 10f;
+    [Positive] public float move_speed = 10f;
     public float rotate_speed = 250f;
     public float front_detect_dist = 0.5f;
     /// Extra length of the ground ray; also the arrival distance without path following.

@@ -4,6 +4,7 @@ namespace Hearthvale;
 
 /// What a character does at a target once it gets there. Actions are shared definitions: every bit of
 /// per-character state lives on the character (its progress counter, target, wait flag and queue).
+[CatalogueRoot]
 public abstract class ActionBasic : DataAsset
 {
     public static readonly List<ActionBasic> list = new();

@@ -8,7 +8,7 @@ public class AttributeData : DataAsset
     public AttributeType type = AttributeType.None;
     public string title = "";
     public float start_value = 100f;
-    public float max_value = 100f;
+    [Positive] public float max_value = 100f;
     public float value_per_hour = -100f;
     public string low_status = "";
     /// At or below this the need counts as low.

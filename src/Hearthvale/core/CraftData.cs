@@ -3,6 +3,7 @@ using Hearthvale.Engine;
 namespace Hearthvale;
 
 /// Everything that can be crafted, built, researched or recruited.
+[CatalogueRoot]
 public abstract class CraftData : CSData
 {
     public string title = "";

@@ -6,7 +6,7 @@ namespace Hearthvale;
 public class GameData : DataAsset
 {
     /// Game hours that pass in one real hour at speed 1: 144 makes a day last ten minutes.
-    public float game_speed = 144f;
+    [Positive] public float game_speed = 144f;
     /// Music clips; one is picked at random when a scene starts.
     public AudioClip[] music_playlist = Array.Empty<AudioClip>();
 
@@ -17,11 +17,11 @@ public class GameData : DataAsset
 public class AssetData : DataAsset
 {
     public Template? ui_canvas;
-    public Template? audio_manager;
+    [TemplateHolds(typeof(TheAudio))] public Template? audio_manager;
     public Template? zone_prefab;
-    public Template? selection_fx;
-    public Template? selection_circle;
-    public Template? float_number;
+    [TemplateHolds(typeof(SelectionFX))] public Template? selection_fx;
+    [TemplateHolds(typeof(MeshRenderer))] public Template? selection_circle;
+    [TemplateHolds(typeof(FloatNumberFX))] public Template? float_number;
 
     public static AssetData? Get() => TheData.Get()?.assets;
 }

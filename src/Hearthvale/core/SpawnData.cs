@@ -3,6 +3,7 @@ using Hearthvale.Engine;
 namespace Hearthvale;
 
 /// A spawnable creature or object outside the craft system.
+[CatalogueRoot]
 public class SpawnData : CSData
 {
     public string title = "";

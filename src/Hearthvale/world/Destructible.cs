@@ -16,7 +16,7 @@ public class Destructible : Component
     public const float SoundRangeMax = 40f;
     public const string HPTag = "_hp";
 
-    public int hp = 100;
+    [Positive] public int hp = 100;
     public int armor;
     /// Hit points regained per game hour.
     public float hp_regen;
@@ -25,7 +25,7 @@ public class Destructible : Component
     /// Item definitions drop one unit each, spawn definitions one object each; empty entries are skipped.
     public CSData?[] loots = Array.Empty<CSData?>();
     public float destroy_delay;
-    public Template? hp_bar;
+    [TemplateHolds(typeof(HPBar))] public Template? hp_bar;
     public Template? hit_fx;
     public Template? death_fx;
     public AudioClip? hit_sound;

@@ -7,8 +7,8 @@ namespace Hearthvale;
 /// where around it they stand, and which actions it offers, best first.
 public class Interactable : Component
 {
-    public float use_range = 5f;
-    public int use_max = 8;
+    [Positive] public float use_range = 5f;
+    [Positive] public int use_max = 8;
     public ActionBasic?[] actions = Array.Empty<ActionBasic?>();
     /// Centres of the standing ring for objects larger than one point; set by the object's own code.
     [Runtime] public Transform[] interact_points = Array.Empty<Transform>();

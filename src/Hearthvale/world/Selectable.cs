@@ -9,7 +9,7 @@ namespace Hearthvale;
 /// object is killed or removed for good.
 public class Selectable : Component
 {
-    public float selection_size = 5;
+    [Positive] public float selection_size = 5;
     public int select_priority;
     public GroupData[] groups = Array.Empty<GroupData>();
     public SceneObject? outline;
