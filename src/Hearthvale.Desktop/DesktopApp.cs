@@ -22,7 +22,6 @@ public sealed class DesktopApp
         // component types are found by scanning loaded assemblies: make sure the game's is one of them
         _ = typeof(GameInfo).Assembly;
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "hearthvale.log"));
-        Rand.Seed(options.Seed ?? Environment.TickCount);
 
         PlaybackInput? playback = null;
         if (options.InputPath != null)
@@ -36,6 +35,8 @@ public sealed class DesktopApp
         }
 
         var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        // The world exists before the save is read: the record, like every game state, belongs to it.
+        var world = new World(content, options.Seed ?? Environment.TickCount);
         if (options.LoadSave != null)
         {
             // The controller keeps a record that is already current, so the save chosen here is the one played.
@@ -55,7 +56,6 @@ public sealed class DesktopApp
             return Commands.ExitNoDisplay;
         }
 
-        var world = new World(content);
         TheGame.start_speed_multiplier = options.Speed;
         world.LoadScene(options.Scene);
         DebugDraw.Enabled = options.Debug;

@@ -7,18 +7,18 @@ namespace Hearthvale.Tests;
 public sealed class ContentIntegrityTests : IDisposable
 {
     private readonly string dataDir = Directory.CreateTempSubdirectory("hv-content-").FullName;
+    private readonly IDisposable folder;
 
     public ContentIntegrityTests()
     {
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, dataDir);
-        Preferences.Reload();
+        folder = AppPaths.UseFolderOnThisThread(dataDir);
         SaveData.Unload();
     }
 
     public void Dispose()
     {
         SaveData.Unload();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
+        folder.Dispose();
         Directory.Delete(dataDir, true);
     }
 

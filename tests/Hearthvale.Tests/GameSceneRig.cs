@@ -41,14 +41,13 @@ public sealed class GameSceneRig : IDisposable
 
     private static HeadlessHost Start(string extraObjects)
     {
-        ResetStatics();
         var h = new HeadlessHost();
         h.LoadSceneYaml(SceneYaml + extraObjects);
         h.Step();
         return h;
     }
 
-    /// The next program start over the same save folder: statics cleared, files kept.
+    /// The next program start over the same save folder: a fresh world, files kept.
     public HeadlessHost Restart(string extraObjects = "")
     {
         host.Dispose();
@@ -67,16 +66,9 @@ public sealed class GameSceneRig : IDisposable
 
     public void StepSeconds(float seconds, float frameTime = 0.1f) => host.Step((int)MathF.Round(seconds / frameTime), frameTime);
 
-    private static void ResetStatics()
-    {
-        GameStatics.Reset();
-        Selectable.UnselectAll();
-    }
-
     public void Dispose()
     {
         host.Dispose();
-        ResetStatics();
         saves.Dispose();
     }
 }

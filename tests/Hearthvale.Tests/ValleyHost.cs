@@ -9,26 +9,15 @@ public sealed class ValleyHost : IDisposable
 {
     private readonly TempSaveFolder saves = new();
 
-    public ValleyHost(int seed = 1)
-    {
-        ResetStatics();
-        Host = new HeadlessHost(seed: seed);
-    }
+    public ValleyHost(int seed = 1) => Host = new HeadlessHost(seed: seed);
 
     public HeadlessHost Host { get; }
 
     public void LoadValley() => Host.LoadScene("valley");
 
-    private static void ResetStatics()
-    {
-        GameStatics.Reset();
-        Selectable.UnselectAll();
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        ResetStatics();
         saves.Dispose();
     }
 }

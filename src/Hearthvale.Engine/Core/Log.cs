@@ -9,16 +9,17 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? file;
-    private static readonly List<LogEntry> recent = new();
+    // Per thread: worlds stepped side by side (tests in parallel) each read back what they logged.
+    [ThreadStatic] private static List<LogEntry>? recent;
     public const int RecentLimit = 2000;
 
     public static event Action<LogEntry>? Written;
     public static bool ToConsole { get; set; } = true;
 
-    /// Recent entries, newest last (tests read them).
-    public static IReadOnlyList<LogEntry> Recent { get { lock (Gate) return recent.ToArray(); } }
+    /// Recent entries logged on this thread, newest last (tests read them).
+    public static IReadOnlyList<LogEntry> Recent => recent?.ToArray() ?? Array.Empty<LogEntry>();
 
-    public static void ClearRecent() { lock (Gate) recent.Clear(); }
+    public static void ClearRecent() => recent?.Clear();
 
     public static void OpenFile(string path)
     {
@@ -40,10 +41,11 @@ public static class Log
     private static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message);
+        var mine = recent ??= new List<LogEntry>();
+        mine.Add(entry);
+        if (mine.Count > RecentLimit) mine.RemoveRange(0, mine.Count - RecentLimit);
         lock (Gate)
         {
-            recent.Add(entry);
-            if (recent.Count > RecentLimit) recent.RemoveRange(0, recent.Count - RecentLimit);
             var line = level == LogLevel.Warning ? "[warn] " + message : message;
             if (ToConsole) (level == LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
             file?.WriteLine(line);

@@ -52,12 +52,19 @@ public sealed class SeededRandom
     public float Value => NextUInt() / (float)uint.MaxValue;
 }
 
-/// The one shared random generator of the game.
+/// The door onto the random source of the current world (World.Random): each world draws from its own
+/// generator, seeded from the world, so two worlds never share draws. Code running with no world on its
+/// thread draws from a generator of that thread.
 public static class Rand
 {
-    public static SeededRandom Shared { get; private set; } = new(Environment.TickCount);
+    public const int NoWorldSeed = 0;
 
-    public static void Seed(int seed) => Shared = new SeededRandom(seed);
+    [ThreadStatic] private static SeededRandom? noWorld;
+
+    public static SeededRandom Shared => World.Current?.Random ?? (noWorld ??= new SeededRandom(NoWorldSeed));
+
+    /// Restarts the current world's generator from the seed.
+    public static void Seed(int seed) => Shared.Reseed(seed);
     public static int Range(int min, int max) => Shared.Range(min, max);
     public static float Range(float min, float max) => Shared.Range(min, max);
     public static float Value => Shared.Value;

@@ -24,16 +24,21 @@ public sealed class World
     private readonly List<Component> updaters = new();
     private readonly List<Component> lateUpdaters = new();
     private readonly List<(SceneObject obj, double at)> destroyQueue = new();
-    private readonly Dictionary<Type, object> services = new();
+    // Services sit in an array indexed per service type, so the doors that reach one every call stay cheap.
+    private object?[] services = new object?[16];
     private readonly List<IFrameService> frameServices = new();
     private long nextCreationIndex;
     private int buildDepth;
     private readonly List<Component> builtComponents = new();
     private string? pendingScene;
 
-    public World(ContentDatabase? content = null)
+    public const int DefaultSeed = 1;
+
+    public World(ContentDatabase? content = null, int seed = DefaultSeed)
     {
         Content = content ?? new ContentDatabase(ContentDatabase.FindContentRoot());
+        Seed = seed;
+        Random = new SeededRandom(seed);
         Current = this;
     }
 
@@ -43,6 +48,10 @@ public sealed class World
     [ThreadStatic] private static World? current;
 
     public ContentDatabase Content { get; }
+    /// The seed the world's random source started from.
+    public int Seed { get; }
+    /// The world's own random source; `Rand` is the door onto the current world's.
+    public SeededRandom Random { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
     public SceneSettings Settings { get; set; } = new();
@@ -58,17 +67,24 @@ public sealed class World
 
     public T GetService<T>() where T : class, new()
     {
-        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        int i = TypeSlot<T>.Index;
+        if (i < services.Length && services[i] is T s) return s;
         var created = new T();
         AddService(created);
         return created;
     }
 
-    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? FindService<T>() where T : class
+    {
+        int i = TypeSlot<T>.Index;
+        return i < services.Length ? services[i] as T : null;
+    }
 
     public void AddService<T>(T service) where T : class
     {
-        services[typeof(T)] = service;
+        int i = TypeSlot<T>.Index;
+        if (i >= services.Length) Array.Resize(ref services, Math.Max(i + 1, services.Length * 2));
+        services[i] = service;
         if (service is IFrameService f && !frameServices.Contains(f)) frameServices.Add(f);
     }
 
@@ -121,17 +137,24 @@ public sealed class World
     /// so creation hooks can look up their siblings and children.
     public T BuildTree<T>(Func<T> build)
     {
-        buildDepth++;
-        T result;
-        try { result = build(); }
-        finally { buildDepth--; }
-        if (buildDepth == 0)
+        // Hooks of this world's objects run with this world current, even when another one is being stepped.
+        var previous = Current;
+        Current = this;
+        try
         {
-            var batch = builtComponents.ToArray();
-            builtComponents.Clear();
-            foreach (var c in batch) RunCreate(c);
+            buildDepth++;
+            T result;
+            try { result = build(); }
+            finally { buildDepth--; }
+            if (buildDepth == 0)
+            {
+                var batch = builtComponents.ToArray();
+                builtComponents.Clear();
+                foreach (var c in batch) RunCreate(c);
+            }
+            return result;
         }
-        return result;
+        finally { Current = previous ?? this; }
     }
 
     // --- lookups ---
@@ -208,6 +231,14 @@ public sealed class World
     }
 
     public void UnloadAll()
+    {
+        var previous = Current;
+        Current = this;
+        try { DestroyEverything(); }
+        finally { Current = previous ?? this; }
+    }
+
+    private void DestroyEverything()
     {
         foreach (var o in objects.ToArray())
             if (o.Parent == null) o.DestroyNow();

@@ -5,12 +5,44 @@ public static class AppPaths
 {
     public const string DataDirVariable = "HEARTHVALE_DATA_DIR";
 
+    // A folder set for this thread wins over the environment: tests running side by side each keep their own.
+    [ThreadStatic] private static string? threadFolder;
+
+    /// Keeps this thread's data and config files in the folder until the returned scope ends.
+    public static IDisposable UseFolderOnThisThread(string? folder)
+    {
+        var previous = threadFolder;
+        threadFolder = folder;
+        return new Scope(previous);
+    }
+
+    private sealed class Scope(string? previous) : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            threadFolder = previous;
+        }
+    }
+
+    private static string? Override
+    {
+        get
+        {
+            if (!string.IsNullOrWhiteSpace(threadFolder)) return threadFolder;
+            var env = Environment.GetEnvironmentVariable(DataDirVariable);
+            return string.IsNullOrWhiteSpace(env) ? null : env;
+        }
+    }
+
     public static string DataFolder
     {
         get
         {
-            var over = Environment.GetEnvironmentVariable(DataDirVariable);
-            if (!string.IsNullOrWhiteSpace(over)) return over;
+            var over = Override;
+            if (over != null) return over;
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : Path.Combine(Home, ".local", "share");
             return Path.Combine(root, "hearthvale");
@@ -22,7 +54,7 @@ public static class AppPaths
     {
         get
         {
-            var over = Environment.GetEnvironmentVariable(DataDirVariable);
+            var over = Override;
             if (!string.IsNullOrWhiteSpace(over)) return over;
             var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
             var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : Path.Combine(Home, ".config");

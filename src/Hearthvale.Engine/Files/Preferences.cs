@@ -4,49 +4,62 @@ namespace Hearthvale.Engine;
 public static class Preferences
 {
     public const string FileName = "preferences.txt";
-    private static Dictionary<string, string>? values;
-    private static string? loadedFrom;
+    // A cache of each file read, by path: threads with folders of their own (tests side by side) each read theirs.
+    private static readonly Dictionary<string, Dictionary<string, string>> read = new();
+    private static readonly object Gate = new();
 
     private static string FilePath => Path.Combine(AppPaths.ConfigFolder, FileName);
 
-    private static Dictionary<string, string> Values
+    private static Dictionary<string, string> Values => ValuesOf(FilePath);
+
+    private static Dictionary<string, string> ValuesOf(string path)
     {
-        get
+        if (read.TryGetValue(path, out var values)) return values;
+        values = new Dictionary<string, string>();
+        read[path] = values;
+        try
         {
-            var path = FilePath;
-            if (values != null && loadedFrom == path) return values;
-            values = new Dictionary<string, string>();
-            loadedFrom = path;
-            try
-            {
-                if (File.Exists(path))
-                    foreach (var line in File.ReadAllLines(path))
-                    {
-                        int eq = line.IndexOf('=');
-                        if (eq > 0) values[Unescape(line[..eq])] = Unescape(line[(eq + 1)..]);
-                    }
-            }
-            catch (Exception e) { Log.Warning($"Preferences {path} unreadable: {e.Message}"); }
-            return values;
+            if (File.Exists(path))
+                foreach (var line in File.ReadAllLines(path))
+                {
+                    int eq = line.IndexOf('=');
+                    if (eq > 0) values[Unescape(line[..eq])] = Unescape(line[(eq + 1)..]);
+                }
         }
+        catch (Exception e) { Log.Warning($"Preferences {path} unreadable: {e.Message}"); }
+        return values;
     }
 
-    public static string GetString(string key, string fallback = "") => Values.TryGetValue(key, out var v) ? v : fallback;
-    public static bool HasKey(string key) => Values.ContainsKey(key);
+    public static string GetString(string key, string fallback = "")
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Values.ContainsKey(key);
+    }
 
     public static void SetString(string key, string value)
     {
-        Values[key] = value;
-        Save();
+        lock (Gate)
+        {
+            Values[key] = value;
+            Save();
+        }
     }
 
     public static void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Save();
+        lock (Gate)
+            if (Values.Remove(key)) Save();
     }
 
-    /// Forget the cached values (tests switch folders).
-    public static void Reload() => values = null;
+    /// Forget the cached values of this thread's file (tests switch folders, or change the file behind our back).
+    public static void Reload()
+    {
+        lock (Gate) read.Remove(FilePath);
+    }
 
     private static void Save()
     {
@@ -55,7 +68,7 @@ public static class Preferences
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
-            File.WriteAllLines(tmp, Values.Select(kv => Escape(kv.Key) + "=" + Escape(kv.Value)));
+            File.WriteAllLines(tmp, ValuesOf(path).Select(kv => Escape(kv.Key) + "=" + Escape(kv.Value)));
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) { Log.Warning($"Preferences {path} not saved: {e.Message}"); }

@@ -9,15 +9,13 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string? contentRoot = null, int seed = 1, bool rethrow = true)
     {
         Content = new ContentDatabase(contentRoot ?? ContentDatabase.FindContentRoot());
-        World = new World(Content) { RethrowExceptions = rethrow };
-        Rand.Seed(seed);
+        World = new World(Content, seed) { RethrowExceptions = rethrow };
     }
 
     public HeadlessHost(ContentDatabase content, int seed = 1, bool rethrow = true)
     {
         Content = content;
-        World = new World(Content) { RethrowExceptions = rethrow };
-        Rand.Seed(seed);
+        World = new World(Content, seed) { RethrowExceptions = rethrow };
     }
 
     public World World { get; }

@@ -464,6 +464,6 @@ public sealed class NavigationWorld : IFrameService
         checkedFrame = -1;
         foundSource = null;
         foundAtStructure = -1;
-        NavDebug.ClearPaths();
+        NavDebug.ClearPaths(w);
     }
 }

@@ -6,8 +6,6 @@ namespace Hearthvale.Engine;
 /// blocked cells near the focus point, and the paths walkers keep. Only runs while the view is on.
 public static class DebugViews
 {
-    private static bool registered;
-
     /// Where to look (the camera's target); the centre of the walkable grid when unset.
     public static Vector3? Focus { get; set; }
     /// Radius around the focus that gets lines.
@@ -20,12 +18,11 @@ public static class DebugViews
     public static readonly Color WalkableEdgeColor = new(0.3f, 1f, 0.4f);
     public static readonly Color BlockedColor = new(1f, 0.2f, 0.2f);
 
-    public static void Register()
-    {
-        if (registered) return;
-        registered = true;
-        DebugDraw.Collect += Produce;
-    }
+    // Subscribed once for the program; Produce draws from whichever world is current.
+    static DebugViews() => DebugDraw.Collect += Produce;
+
+    /// Makes sure the producer is subscribed (the type's first use does it).
+    public static void Register() { }
 
     /// Adds this frame's lines for the current world.
     public static void Produce()

@@ -2,26 +2,39 @@ using System.Numerics;
 
 namespace Hearthvale.Engine;
 
-/// Lines that tools and the debug view want drawn this frame (collider outlines, walkable ground, paths).
-/// Cleared after each rendered frame; the desktop draws them over the scene while Enabled.
+/// One world's debug view: whether it is on and the lines wanted this frame.
+public sealed class DebugLines
+{
+    public bool Enabled { get; set; }
+    internal readonly List<(Vector3 a, Vector3 b, Color color)> lines = new();
+}
+
+/// Lines that tools and the debug view want drawn this frame (collider outlines, walkable ground, paths),
+/// kept by the current world. Cleared after each rendered frame; the desktop draws them over the scene while Enabled.
 public static class DebugDraw
 {
-    private static readonly List<(Vector3 a, Vector3 b, Color color)> lines = new();
+    [ThreadStatic] private static DebugLines? noWorld;
+
+    private static DebugLines View => World.Current?.GetService<DebugLines>() ?? (noWorld ??= new DebugLines());
 
     /// Toggled by the debug key; producers should skip their work while it is off.
-    public static bool Enabled { get; set; }
-    public static IReadOnlyList<(Vector3 a, Vector3 b, Color color)> Lines => lines;
-    /// Producers of debug lines, called once per rendered frame while Enabled.
+    public static bool Enabled { get => View.Enabled; set => View.Enabled = value; }
+    public static IReadOnlyList<(Vector3 a, Vector3 b, Color color)> Lines => View.lines;
+    /// Producers of debug lines, called once per rendered frame while Enabled. They are plain functions
+    /// that draw from the current world, subscribed once for the whole program.
     public static event Action? Collect;
 
     public static void Line(Vector3 a, Vector3 b, Color color)
     {
-        if (Enabled) lines.Add((a, b, color));
+        var view = View;
+        if (view.Enabled) view.lines.Add((a, b, color));
     }
 
     public static void Box(Vector3 centre, Vector3 halfExtents, Quaternion rotation, Color color)
     {
-        if (!Enabled) return;
+        var view = View;
+        if (!view.Enabled) return;
+        var lines = view.lines;
         Span<Vector3> c = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
         {
@@ -34,7 +47,9 @@ public static class DebugDraw
 
     public static void Circle(Vector3 centre, float radius, Color color, int segments = 24)
     {
-        if (!Enabled) return;
+        var view = View;
+        if (!view.Enabled) return;
+        var lines = view.lines;
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
@@ -49,5 +64,5 @@ public static class DebugDraw
         if (Enabled) Collect?.Invoke();
     }
 
-    public static void Clear() => lines.Clear();
+    public static void Clear() => View.lines.Clear();
 }

@@ -31,8 +31,10 @@ public static class SoundLibrary
         ["footstep_2"] = () => SynthEffects.Footstep(402),
     };
 
+    // Clips are the same for every world (fixed seeds), so one cache serves them all; worlds on other threads share it.
     private static readonly Dictionary<string, AudioClip> Cache = new();
     private static readonly HashSet<string> Reported = new();
+    private static readonly object Gate = new();
 
     /// Content names clips by these names ("music_playlist: [music_meadow]"). Registered as soon as the game's
     /// code is loaded, so any content read after that, in the game or in tests, finds them.
@@ -52,13 +54,20 @@ public static class SoundLibrary
     {
         if (string.IsNullOrEmpty(name)) return null;
         var clip = Find(name);
-        if (clip == null && Reported.Add(name)) Log.Warning($"No sound named '{name}'");
+        bool first;
+        lock (Gate) first = clip == null && Reported.Add(name);
+        if (first) Log.Warning($"No sound named '{name}'");
         return clip;
     }
 
     /// Music is only rendered when something first needs its samples (the sound device, mostly);
     /// effects are cheap and made at once.
     private static AudioClip? Find(string name)
+    {
+        lock (Gate) return FindLocked(name);
+    }
+
+    private static AudioClip? FindLocked(string name)
     {
         if (Cache.TryGetValue(name, out var clip)) return clip;
         if (Makers.TryGetValue(name, out var make)) clip = make().ToClip(name);

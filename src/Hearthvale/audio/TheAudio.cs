@@ -18,14 +18,13 @@ public sealed class TheAudio : Component
     /// The volume last asked for on each channel name (both kinds).
     [Runtime] public Dictionary<string, float> channels_volume = new();
 
-    internal static TheAudio? _instance;
 
     /// Where distances of world sounds are measured from, when set; otherwise the main camera's position.
     public Transform? Listener { get; set; }
 
-    public static TheAudio? Get() => SceneSingleton.Find(ref _instance);
+    public static TheAudio? Get() => SceneSingleton.Find<TheAudio>();
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => SceneSingleton.Keep(this);
 
     protected override void OnStart()
     {
@@ -33,10 +32,7 @@ public sealed class TheAudio : Component
         if (save != null) AudioSystem.Of(World).ListenerVolume = save.master_volume;
     }
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Forget(this);
 
     // --- playing ---
 

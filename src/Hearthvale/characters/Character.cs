@@ -67,7 +67,8 @@ public partial class Character : Component
     public readonly LinkedList<CharacterOrder> action_queue = new();
     public readonly Dictionary<BonusType, BonusEffectData> bonus_effects = new();
 
-    public static readonly List<Character> character_list = new();
+    /// The live ones of the current world, in order of creation.
+    public static List<Character> character_list => GameSession.Current.Registry<Character>();
 
     private readonly List<BonusType> expiredBonuses = new();
     private SaveData? recordOwner;
@@ -100,7 +101,7 @@ public partial class Character : Component
 
     protected override void OnCreate()
     {
-        character_list.Add(this);
+        GameSession.Of(World).Registry<Character>().Add(this);
         select = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         uid = GetComponent<UniqueID>();
@@ -115,7 +116,7 @@ public partial class Character : Component
 
     protected override void OnDestroy()
     {
-        character_list.Remove(this);
+        GameSession.Of(World).Registry<Character>().Remove(this);
         if (anim != null) anim.onTrigger -= RunActionTrigger;
         if (destruct != null) destruct.onDeath -= OnDestructDeath;
     }

@@ -26,8 +26,6 @@ public class CharacterPathfind : Component
     [Runtime] public bool calculating_path;
     [Runtime] public float navmesh_timer;
 
-    private static readonly List<CharacterPathfind> drawn = new();
-    private static bool collecting;
 
     protected override void OnCreate()
     {
@@ -38,7 +36,7 @@ public class CharacterPathfind : Component
         StartDrawing(this); // drawn while debug is on, which may be switched at any time
     }
 
-    protected override void OnDestroy() => drawn.Remove(this);
+    protected override void OnDestroy() => GameSession.Of(World).State<DrawnPaths>().walkers.Remove(this);
 
     protected override void OnUpdate()
     {
@@ -127,20 +125,25 @@ public class CharacterPathfind : Component
 
     // ------------------------------------------------------------------ debug view
 
-    private static readonly List<Vector3> corners = new();
-
-    private static void StartDrawing(CharacterPathfind p)
+    // The walkers of one world whose paths the debug view may draw.
+    private sealed class DrawnPaths
     {
-        drawn.Add(p);
-        if (collecting) return;
-        collecting = true;
-        DebugDraw.Collect += DrawPaths;
+        public readonly List<CharacterPathfind> walkers = new();
+        public readonly List<Vector3> corners = new();
     }
+
+    // Subscribed once for the program; it draws the walkers of whichever world is current.
+    static CharacterPathfind() => DebugDraw.Collect += DrawPaths;
+
+    private static void StartDrawing(CharacterPathfind p) => GameSession.Of(p.World).State<DrawnPaths>().walkers.Add(p);
 
     /// The rest of each path, from the walker through its remaining corners.
     private static void DrawPaths()
     {
-        foreach (var p in drawn)
+        if (World.Current == null) return;
+        var state = GameSession.Current.State<DrawnPaths>();
+        var corners = state.corners;
+        foreach (var p in state.walkers)
         {
             if (p.IsDestroyed || !p.debug || !p.Object.ActiveInHierarchy || !p.HasPath() || p.nav_paths.Length == 0) continue;
             corners.Clear();

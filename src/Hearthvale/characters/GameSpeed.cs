@@ -7,19 +7,28 @@ namespace Hearthvale;
 /// and a scene without a controller (tests, tools) would otherwise be searched each time.
 internal static class GameSpeed
 {
-    private static World? missingIn;
-    private static long missingFrame = -1;
+    private sealed class Missing
+    {
+        public long frame = -1;
+    }
 
     private static TheGame? Game()
     {
         var w = World.Current;
-        long f = w?.Clock.FrameCount ?? -1;
-        if (w != null && w == missingIn && f == missingFrame) return null;
-        var game = TheGame.Get();
-        if (game != null && !game.IsDestroyed) return game;
-        missingIn = w;
-        missingFrame = f;
+        if (w == null) return LiveGame();
+        var missing = GameSession.Of(w).State<Missing>();
+        long f = w.Clock.FrameCount;
+        if (f == missing.frame) return null;
+        var game = LiveGame();
+        if (game != null) return game;
+        missing.frame = f;
         return null;
+    }
+
+    private static TheGame? LiveGame()
+    {
+        var game = TheGame.Get();
+        return game != null && !game.IsDestroyed ? game : null;
     }
 
     public static bool IsPaused() => Game()?.IsPaused() ?? false;

@@ -7,8 +7,6 @@ namespace Hearthvale;
 [CatalogueRoot]
 public abstract class ActionBasic : DataAsset
 {
-    public static readonly List<ActionBasic> list = new();
-
     /// Called once when the character starts the action, after its target and progress are set.
     public virtual void StartAction(Character character, Interactable? target) { }
 
@@ -25,28 +23,12 @@ public abstract class ActionBasic : DataAsset
     public virtual bool CanDoAction(Character character, Interactable? target) => true;
 
     /// Refills the catalogue from a folder under content/data (empty: all of them).
-    public static void Load(string folder = "")
-    {
-        list.Clear();
-        var content = World.Current?.Content;
-        if (content != null) list.AddRange(content.LoadAll<ActionBasic>(folder ?? ""));
-    }
+    public static void Load(string folder = "") => Catalogues.Load<ActionBasic>(folder);
 
-    public static ActionBasic? Get(string id)
-    {
-        if (id == null) return null;
-        foreach (var a in list)
-            if (a.id == id) return a;
-        return null;
-    }
+    public static ActionBasic? Get(string id) => Catalogue<ActionBasic>.Current.Get(id);
 
     /// The first loaded action of a kind; follow-up actions are found this way.
-    public static T? Get<T>() where T : ActionBasic
-    {
-        foreach (var a in list)
-            if (a is T t) return t;
-        return null;
-    }
+    public static T? Get<T>() where T : ActionBasic => Catalogue<ActionBasic>.Current.First<T>();
 
-    public static List<ActionBasic> GetAll() => list;
+    public static List<ActionBasic> GetAll() => Catalogue<ActionBasic>.Current.GetAll();
 }

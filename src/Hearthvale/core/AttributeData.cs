@@ -16,16 +16,15 @@ public class AttributeData : DataAsset
     /// Health change per game hour while the need is empty.
     public float deplete_hp_loss = -100f;
 
-    public static readonly List<AttributeData> list = new();
+    public static void Load(string folder = "") => Catalogues.Load<AttributeData>(folder);
 
-    public static void Load(string folder = "") => CSData.Refill(list, folder);
-
+    /// The first need of the type in catalogue order (a handful of needs: a look through them is enough).
     public static AttributeData? Get(AttributeType type)
     {
-        foreach (var a in list)
+        foreach (var a in Catalogue<AttributeData>.Current.GetAll())
             if (a.type == type) return a;
         return null;
     }
 
-    public static List<AttributeData> GetAll() => list;
+    public static List<AttributeData> GetAll() => Catalogue<AttributeData>.Current.GetAll();
 }

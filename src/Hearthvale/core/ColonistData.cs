@@ -3,23 +3,19 @@ namespace Hearthvale;
 /// A colonist kind.
 public class ColonistData : CraftData
 {
-    public static readonly List<ColonistData> colonist_list = new();
+    public static new void Load(string folder = "") => Catalogues.Load<ColonistData>(folder);
 
-    public static new void Load(string folder = "") => Refill(colonist_list, folder);
+    public static new ColonistData? Get(string id) => Catalogue<ColonistData>.Current.Get(id);
 
-    public static new ColonistData? Get(string id) => FindById(colonist_list, id);
-
-    public static new List<ColonistData> GetAll() => colonist_list;
+    public static new List<ColonistData> GetAll() => Catalogue<ColonistData>.Current.GetAll();
 }
 
 /// A non-player character kind.
 public class NPCData : CraftData
 {
-    public static readonly List<NPCData> enemy_list = new();
+    public static new void Load(string folder = "") => Catalogues.Load<NPCData>(folder);
 
-    public static new void Load(string folder = "") => Refill(enemy_list, folder);
+    public static new NPCData? Get(string id) => Catalogue<NPCData>.Current.Get(id);
 
-    public static new NPCData? Get(string id) => FindById(enemy_list, id);
-
-    public static new List<NPCData> GetAll() => enemy_list;
+    public static new List<NPCData> GetAll() => Catalogue<NPCData>.Current.GetAll();
 }

@@ -6,17 +6,11 @@ public class ConstructionData : CraftData
     /// Most buildings of this kind that may stand; 0 or less is unlimited.
     public int build_limit;
 
-    public static readonly List<ConstructionData> const_list = new();
+    public static new void Load(string folder = "") => Catalogues.Load<ConstructionData>(folder);
 
-    public static new void Load(string folder = "")
-    {
-        Refill(const_list, folder);
-        SortCatalogue(const_list);
-    }
+    public static new ConstructionData? Get(string id) => Catalogue<ConstructionData>.Current.Get(id);
 
-    public static new ConstructionData? Get(string id) => FindById(const_list, id);
-
-    public static new List<ConstructionData> GetAll() => const_list;
+    public static new List<ConstructionData> GetAll() => Catalogue<ConstructionData>.Current.GetAll();
 
     public int GetItemCost(ItemData? item)
     {

@@ -20,17 +20,11 @@ public abstract class CraftData : CSData
     public float craft_duration = 1f;
     public GroupData[] groups = Array.Empty<GroupData>();
 
-    public static readonly List<CraftData> clist = new();
+    public static void Load(string folder = "") => Catalogues.Load<CraftData>(folder);
 
-    public static void Load(string folder = "")
-    {
-        Refill(clist, folder);
-        SortCatalogue(clist);
-    }
+    public static CraftData? Get(string id) => Catalogue<CraftData>.Current.Get(id);
 
-    public static CraftData? Get(string id) => FindById(clist, id);
-
-    public static List<CraftData> GetAll() => clist;
+    public static List<CraftData> GetAll() => Catalogue<CraftData>.Current.GetAll();
 
     public bool HasGroup(GroupData? group)
     {
@@ -81,7 +75,16 @@ public abstract class CraftData : CSData
     }
 
     /// Counts completed buildings of a kind; the buildings register it. Until then none stands.
-    internal static Func<ConstructionData, int>? construction_counter;
+    internal static Func<ConstructionData, int>? construction_counter
+    {
+        get => GameSession.Current.State<ConstructionCounter>().count;
+        set => GameSession.Current.State<ConstructionCounter>().count = value;
+    }
+
+    private sealed class ConstructionCounter
+    {
+        public Func<ConstructionData, int>? count;
+    }
 
     private static int CountConstructions(ConstructionData building) => construction_counter?.Invoke(building) ?? 0;
 
@@ -100,16 +103,5 @@ public abstract class CraftData : CSData
             if (item != null && item.HasGroup(group)) total += n;
         }
         return total;
-    }
-
-    /// Lower sort_order first, then by title. Stable, so equal entries keep the loader's order.
-    internal static void SortCatalogue<T>(List<T> list) where T : CraftData
-    {
-        var sorted = list
-            .OrderBy(d => d.sort_order)
-            .ThenBy(d => d.title ?? "", StringComparer.InvariantCulture)
-            .ToList();
-        list.Clear();
-        list.AddRange(sorted);
     }
 }

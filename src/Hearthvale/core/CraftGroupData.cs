@@ -7,13 +7,11 @@ public class CraftGroupData : CraftData
 {
     public CraftData[] values = Array.Empty<CraftData>();
 
-    public static readonly List<CraftGroupData> glist = new();
+    public static new void Load(string folder = "") => Catalogues.Load<CraftGroupData>(folder);
 
-    public static new void Load(string folder = "") => Refill(glist, folder);
+    public static new CraftGroupData? Get(string id) => Catalogue<CraftGroupData>.Current.Get(id);
 
-    public static new CraftGroupData? Get(string id) => FindById(glist, id);
-
-    public static new List<CraftGroupData> GetAll() => glist;
+    public static new List<CraftGroupData> GetAll() => Catalogue<CraftGroupData>.Current.GetAll();
 
     public CraftData? GetRandomData() => RandomChoice.Pick(values);
 

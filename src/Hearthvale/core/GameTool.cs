@@ -9,25 +9,22 @@ public class GameToolMono : Component
 {
     public const string ObjectName = "GameTool";
 
-    internal static GameToolMono? _instance;
-
-    /// The utility component, created on first use; null only when no world runs.
+    /// The utility component of the current world, created on first use; null only when no world runs.
     public static GameToolMono? Inst
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed) return _instance;
             var world = World.Current;
             if (world == null) return null;
-            _instance = world.BuildTree(() => new SceneObject(ObjectName, world).AddComponent<GameToolMono>());
-            return _instance;
+            var kept = SceneSingleton.Peek<GameToolMono>();
+            if (kept != null && !kept.IsDestroyed) return kept;
+            kept = world.BuildTree(() => new SceneObject(ObjectName, world).AddComponent<GameToolMono>());
+            SceneSingleton.Set(kept);
+            return kept;
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (_instance == this) _instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Forget(this);
 }
 
 /// Timed routines without a component: waits of seconds or until a condition, then a callback.

@@ -7,30 +7,18 @@ public class ItemData : CraftData
     public int cargo_size = 1;
     public int trade_cost = 1;
 
-    public static readonly List<ItemData> ilist = new();
-
     public virtual ItemType Type => ItemType.Default;
 
-    public static new void Load(string folder = "")
-    {
-        Refill(ilist, folder);
-        SortCatalogue(ilist);
-    }
+    public static new void Load(string folder = "") => Catalogues.Load<ItemData>(folder);
 
-    public static new ItemData? Get(string id) => FindById(ilist, id);
+    public static new ItemData? Get(string id) => Catalogue<ItemData>.Current.Get(id);
 
-    public static new List<ItemData> GetAll() => ilist;
+    public static new List<ItemData> GetAll() => Catalogue<ItemData>.Current.GetAll();
 
     /// Units that fit into the given cargo units.
     public int GetQuantity(int cargo) => cargo / Math.Max(cargo_size, 1);
 
-    internal static T? GetOfKind<T>(string? id) where T : ItemData
-    {
-        if (id == null) return null;
-        foreach (var item in ilist)
-            if (item is T kind && item.id == id) return kind;
-        return null;
-    }
+    internal static T? GetOfKind<T>(string? id) where T : ItemData => Catalogue<ItemData>.Current.Get<T>(id);
 }
 
 /// Equipment and weapons.

@@ -24,21 +24,25 @@ public class NavMeshToolPath
 /// the queue is worked on the main thread, and CalculatePath answers before it returns.
 public static class NavMeshTool
 {
-    public static readonly ConcurrentQueue<NavMeshToolPath> thread_list = new();
+    /// The waiting requests of the current world.
+    public static ConcurrentQueue<NavMeshToolPath> thread_list => GameSession.Current.State<ConcurrentQueue<NavMeshToolPath>>();
 
     public static void CalculatePath(Vector3 from, Vector3 to, int layerMask, Action<NavMeshToolPath>? callback)
     {
         var request = new NavMeshToolPath { from = from, to = to, layerMask = layerMask };
-        thread_list.Enqueue(request);
+        var queue = thread_list;
+        queue.Enqueue(request);
         // Requests queued earlier by others are worked first, so ours is done when we hand it back.
-        while (!request.completed && ComputeStep()) { }
+        while (!request.completed && ComputeStep(queue)) { }
         callback?.Invoke(request);
     }
 
     /// Works the oldest waiting request; false when there was none.
-    public static bool ComputeStep()
+    public static bool ComputeStep() => ComputeStep(thread_list);
+
+    private static bool ComputeStep(ConcurrentQueue<NavMeshToolPath> queue)
     {
-        if (!thread_list.TryDequeue(out var request)) return false;
+        if (!queue.TryDequeue(out var request)) return false;
         var nav = NavigationWorld.Current;
         var result = nav?.CalculatePath(request.from, request.to, request.layerMask);
         request.success = result?.success ?? false;

@@ -2,14 +2,36 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// The one component of a kind that the game's controllers reach through a static Get().
+/// The one component of a kind that the game's controllers reach through a static Get(), kept on the
+/// session of its world.
 internal static class SceneSingleton
 {
-    /// The kept instance while it lives; otherwise the current world's, kept for the next call.
-    public static T? Find<T>(ref T? instance, bool includeInactive = false) where T : Component
+    private sealed class Kept<T> where T : Component
     {
-        if (instance == null || instance.IsDestroyed)
-            instance = World.Current?.FindComponent<T>(includeInactive);
-        return instance;
+        public T? instance;
+    }
+
+    /// The kept instance while it lives; otherwise the current world's, kept for the next call.
+    public static T? Find<T>(bool includeInactive = false) where T : Component
+    {
+        var kept = GameSession.Current.State<Kept<T>>();
+        if (kept.instance == null || kept.instance.IsDestroyed)
+            kept.instance = World.Current?.FindComponent<T>(includeInactive);
+        return kept.instance;
+    }
+
+    /// The kept instance of the current world as it stands, without looking for another.
+    public static T? Peek<T>() where T : Component => GameSession.Current.State<Kept<T>>().instance;
+
+    public static void Set<T>(T? instance) where T : Component => GameSession.Current.State<Kept<T>>().instance = instance;
+
+    /// A component made in its world becomes that world's instance.
+    public static void Keep<T>(T component) where T : Component =>
+        GameSession.Of(component.World).State<Kept<T>>().instance = component;
+
+    public static void Forget<T>(T component) where T : Component
+    {
+        var kept = GameSession.Of(component.World).State<Kept<T>>();
+        if (kept.instance == component) kept.instance = null;
     }
 }

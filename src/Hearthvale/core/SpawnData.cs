@@ -9,13 +9,11 @@ public class SpawnData : CSData
     public string title = "";
     public Template? prefab;
 
-    public static readonly List<SpawnData> list = new();
+    public static void Load(string folder = "") => Catalogues.Load<SpawnData>(folder);
 
-    public static void Load(string folder = "") => Refill(list, folder);
+    public static SpawnData? Get(string id) => Catalogue<SpawnData>.Current.Get(id);
 
-    public static SpawnData? Get(string id) => FindById(list, id);
-
-    public static List<SpawnData> GetAll() => list;
+    public static List<SpawnData> GetAll() => Catalogue<SpawnData>.Current.GetAll();
 }
 
 /// A random choice among spawnables.

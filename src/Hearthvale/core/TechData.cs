@@ -10,13 +10,11 @@ public class TechData : CraftData
     /// Definitions the bonus applies to; empty means all.
     public GroupData[] craftable_targets = Array.Empty<GroupData>();
 
-    public static readonly List<TechData> tlist = new();
+    public static new void Load(string folder = "") => Catalogues.Load<TechData>(folder);
 
-    public static new void Load(string folder = "") => Refill(tlist, folder);
+    public static new TechData? Get(string id) => Catalogue<TechData>.Current.Get(id);
 
-    public static new TechData? Get(string id) => FindById(tlist, id);
-
-    public static new List<TechData> GetAll() => tlist;
+    public static new List<TechData> GetAll() => Catalogue<TechData>.Current.GetAll();
 
     public bool CanTarget(Selectable? target)
     {

@@ -2,7 +2,7 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// Loads every definition into the static catalogues as the scene is created, before any start hook.
+/// Loads every definition into the world's catalogues as the scene is created, before any start hook.
 public class TheData : Component
 {
     public GameData? data;
@@ -10,37 +10,26 @@ public class TheData : Component
     /// Folder under content/data to load from; empty loads them all.
     public string load_folder = "";
 
-    public static TheData? instance;
+    public static TheData? instance { get => SceneSingleton.Peek<TheData>(); set => SceneSingleton.Set(value); }
 
-    public static TheData? Get() => SceneSingleton.Find(ref instance, includeInactive: true);
+    public static TheData? Get() => SceneSingleton.Find<TheData>(includeInactive: true);
 
     protected override void OnCreate()
     {
-        instance = this;
+        SceneSingleton.Keep(this);
         EnsureSceneSingleton("TheUI", assets?.ui_canvas);
         EnsureSceneSingleton("TheAudio", assets?.audio_manager);
         EnsureSceneSingleton("SelectionFX", assets?.selection_fx);
-        LoadCatalogues(load_folder ?? "");
+        Catalogues.LoadAll(World, load_folder ?? "");
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Forget(this);
 
-    /// The order matters only to kinds whose loading reads another catalogue.
+    /// Loads every catalogued kind of the current world, in the declared order.
     public static void LoadCatalogues(string folder)
     {
-        SpawnData.Load(folder);
-        CraftData.Load(folder);
-        ItemData.Load(folder);
-        ColonistData.Load(folder);
-        CraftGroupData.Load(folder);
-        AttributeData.Load(folder);
-        ConstructionData.Load(folder);
-        TechData.Load(folder);
-        NPCData.Load(folder);
-        ActionBasic.Load(folder);
+        var world = World.Current;
+        if (world != null) Catalogues.LoadAll(world, folder);
     }
 
     // These singletons live in other folders and some are not built yet, so they are found by name:

@@ -21,9 +21,19 @@ public class TheGame : Component
     public Action? onStartNewGame;
     public Action? onNewDay;
     /// Raised after the record is read and before the scene change.
-    public static Action? afterLoad;
+    public static Action? afterLoad { get => Hooks.afterLoad; set => Hooks.afterLoad = value; }
     /// Raised after the fresh record is made and before the scene change.
-    public static Action? afterNewGame;
+    public static Action? afterNewGame { get => Hooks.afterNewGame; set => Hooks.afterNewGame = value; }
+
+    // The world's hooks and start settings, kept on its session.
+    private sealed class WorldHooks
+    {
+        public Action? afterLoad;
+        public Action? afterNewGame;
+        public float? start_speed_multiplier;
+    }
+
+    private static WorldHooks Hooks => GameSession.Current.State<WorldHooks>();
 
     [Runtime] public bool paused;
     [Runtime] public bool paused_gameplay;
@@ -37,29 +47,27 @@ public class TheGame : Component
     [Runtime] public bool inited;
     [Runtime] public int prev_day;
 
-    public static TheGame? instance;
+    public static TheGame? instance { get => SceneSingleton.Peek<TheGame>(); set => SceneSingleton.Set(value); }
 
     /// Where restored objects are put; made by the start-up hook.
     public SceneObject? SpawnContainer { get; private set; }
 
     /// Multiplier that new controllers start with when set (the command line's --speed); otherwise the authored one.
-    public static float? start_speed_multiplier;
+    public static float? start_speed_multiplier { get => Hooks.start_speed_multiplier; set => Hooks.start_speed_multiplier = value; }
 
-    public static TheGame? Get() => SceneSingleton.Find(ref instance, includeInactive: true);
+    public static TheGame? Get() => SceneSingleton.Find<TheGame>(includeInactive: true);
 
     protected override void OnCreate()
     {
-        instance = this;
-        if (start_speed_multiplier.HasValue) speed_multiplier = start_speed_multiplier.Value;
+        SceneSingleton.Keep(this);
+        var start = GameSession.Of(World).State<WorldHooks>().start_speed_multiplier;
+        if (start.HasValue) speed_multiplier = start.Value;
         SaveData.LoadLast();
     }
 
     protected override void OnStart() => RestoreSavedWorld();
 
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() => SceneSingleton.Forget(this);
 
     /// Puts the saved world back: the container, the day, the view, the objects made during play (the
     /// kinds built so far: characters and items), the characters' poses, and last the scene name.

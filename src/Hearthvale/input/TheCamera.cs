@@ -28,7 +28,7 @@ public class TheCamera : Component
     [Runtime] public Vector3 target_speed;
     [Runtime] public Transform? cam_transform;
 
-    public static TheCamera? instance;
+    public static TheCamera? instance { get => SceneSingleton.Peek<TheCamera>(); set => SceneSingleton.Set(value); }
 
     // Transform version right after our own placement: any other change means someone else put
     // the camera somewhere (a restored save), and the view is taken again from there.
@@ -38,13 +38,13 @@ public class TheCamera : Component
     // Distance to the target at zoom 0, from the scene's own placement; restored poses are measured against it.
     private float baseDistance;
 
-    public static TheCamera? Get() => SceneSingleton.Find(ref instance);
+    public static TheCamera? Get() => SceneSingleton.Find<TheCamera>();
 
     public static Camera? GetCamera() => Get()?.cam;
 
     protected override void OnCreate()
     {
-        instance = this;
+        SceneSingleton.Keep(this);
         cam = GetComponent<Camera>();
         var target = new SceneObject("CameraTarget", World);
         target.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
@@ -58,7 +58,7 @@ public class TheCamera : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Forget(this);
         if (cam_transform != null && !cam_transform.Object.IsDestroyed) cam_transform.Object.Destroy();
     }
 

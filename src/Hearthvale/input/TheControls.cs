@@ -56,7 +56,7 @@ public class TheControls : Component
     [Runtime] public Vector3 selection_start;
     [Runtime] public Vector3 selection_end;
 
-    public static TheControls? instance;
+    public static TheControls? instance { get => SceneSingleton.Peek<TheControls>(); set => SceneSingleton.Set(value); }
 
     private const float RayLength = 1000;
     private static readonly Key[] Digits =
@@ -64,19 +64,20 @@ public class TheControls : Component
 
     public static TheControls? Get()
     {
-        if (instance != null && instance.IsDestroyed) instance = null;
-        return instance;
+        var kept = instance;
+        if (kept != null && kept.IsDestroyed) instance = kept = null;
+        return kept;
     }
 
     protected override void OnCreate()
     {
-        instance = this;
+        SceneSingleton.Keep(this);
         select_mode = SelectMode.Select;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SceneSingleton.Forget(this);
     }
 
     protected override void OnUpdate()

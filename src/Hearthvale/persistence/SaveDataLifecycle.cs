@@ -1,15 +1,24 @@
 namespace Hearthvale;
 
-// The one current record and the operations that replace, read, write and delete it.
+// The one current record of the world and the operations that replace, read, write and delete it.
 public partial class SaveData
 {
+    // The record of one world's game and the name it belongs to.
+    private sealed class CurrentRecord
+    {
+        public SaveData? data;
+        public string file = "";
+    }
+
+    private static CurrentRecord Record => GameSession.Current.State<CurrentRecord>();
+
     /// The current record; null before a game is started or loaded and after Unload.
-    public static SaveData? player_data;
+    public static SaveData? player_data { get => Record.data; set => Record.data = value; }
 
     /// The save name the current record was read from or last written to; "" when none.
-    public static string file_loaded = "";
+    public static string file_loaded { get => Record.file; set => Record.file = value ?? ""; }
 
-    public static SaveData? Get() => player_data;
+    public static SaveData? Get() => Record.data;
 
     public static bool IsLoaded() => player_data != null && !string.IsNullOrEmpty(file_loaded);
 

@@ -14,7 +14,16 @@ public static class SaveSystem
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// Test seam: runs after the temporary file is complete and flushed, before it replaces the save.
-    internal static Action<string>? afterTempWritten;
+    internal static Action<string>? afterTempWritten
+    {
+        get => GameSession.Current.State<Seam>().afterTempWritten;
+        set => GameSession.Current.State<Seam>().afterTempWritten = value;
+    }
+
+    private sealed class Seam
+    {
+        public Action<string>? afterTempWritten;
+    }
 
     public static string GetFilePath(string filename) => Path.Combine(AppPaths.DataFolder, filename + Extension);
 

@@ -16,12 +16,17 @@ public class UniqueID : Component
     /// Sub-identifiers asked for so far, by tag.
     [Runtime] public Dictionary<string, string> sub_dict = new();
 
-    /// Live components by identifier.
-    public static readonly Dictionary<string, UniqueID> dict_id = new();
+    /// Live components of the current world by identifier.
+    public static Dictionary<string, UniqueID> dict_id => GameSession.Current.State<LiveIds>();
+
+    private sealed class LiveIds : Dictionary<string, UniqueID> { }
+
+    // Registration goes to the component's own world, whichever world is current.
+    private Dictionary<string, UniqueID> MyWorldIds => GameSession.Of(World).State<LiveIds>();
 
     protected override void OnCreate()
     {
-        if (!string.IsNullOrEmpty(uid)) dict_id[uid] = this;
+        if (!string.IsNullOrEmpty(uid)) MyWorldIds[uid] = this;
     }
 
     protected override void OnStart()
@@ -42,7 +47,7 @@ public class UniqueID : Component
     {
         Unregister();
         uid = value ?? "";
-        if (!string.IsNullOrEmpty(uid)) dict_id[uid] = this;
+        if (!string.IsNullOrEmpty(uid)) MyWorldIds[uid] = this;
         sub_dict.Clear();
     }
 
@@ -100,8 +105,9 @@ public class UniqueID : Component
     // Another component may have taken the identifier over since; its registration stays.
     private void Unregister()
     {
-        if (!string.IsNullOrEmpty(uid) && dict_id.TryGetValue(uid, out var registered) && registered == this)
-            dict_id.Remove(uid);
+        if (string.IsNullOrEmpty(uid)) return;
+        var ids = MyWorldIds;
+        if (ids.TryGetValue(uid, out var registered) && registered == this) ids.Remove(uid);
     }
 
     // --- static ---

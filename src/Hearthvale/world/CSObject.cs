@@ -9,7 +9,8 @@ public abstract class CSObject : Component
 {
     [Runtime] public Selectable? cselect;
 
-    private static readonly List<CSObject> obj_list = new();
+    /// The live ones of the current world, in order of creation.
+    private static List<CSObject> obj_list => GameSession.Current.Registry<CSObject>();
     private TheGame? subscribed;
 
     /// Colonists answer true; selection asks it to tell whether a colonist is selected.
@@ -17,7 +18,7 @@ public abstract class CSObject : Component
 
     protected override void OnCreate()
     {
-        obj_list.Add(this);
+        GameSession.Of(World).Registry<CSObject>().Add(this);
         cselect = GetComponent<Selectable>();
         var game = TheGame.Get();
         if (game != null)
@@ -31,7 +32,7 @@ public abstract class CSObject : Component
 
     protected override void OnDestroy()
     {
-        obj_list.Remove(this);
+        GameSession.Of(World).Registry<CSObject>().Remove(this);
         if (subscribed != null)
         {
             subscribed.onStart -= AfterStart;

@@ -44,7 +44,8 @@ public class Destructible : Component
     [Runtime] public bool dead;
     [Runtime] public HPBar? hbar;
 
-    public static readonly List<Destructible> destruct_list = new();
+    /// The live ones of the current world, in order of creation.
+    public static List<Destructible> destruct_list => GameSession.Current.Registry<Destructible>();
 
     // --- properties ---
 
@@ -63,7 +64,7 @@ public class Destructible : Component
 
     protected override void OnCreate()
     {
-        destruct_list.Add(this);
+        GameSession.Of(World).Registry<Destructible>().Add(this);
         uid = GetComponent<UniqueID>();
         select = GetComponent<Selectable>();
         interact = GetComponent<Interactable>();
@@ -71,7 +72,7 @@ public class Destructible : Component
         max_hp = hp;
     }
 
-    protected override void OnDestroy() => destruct_list.Remove(this);
+    protected override void OnDestroy() => GameSession.Of(World).Registry<Destructible>().Remove(this);
 
     protected override void OnStart()
     {

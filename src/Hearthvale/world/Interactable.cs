@@ -22,7 +22,8 @@ public class Interactable : Component
     [Runtime] public UniqueID? uid;
     [Runtime] public Transform? transf;
 
-    public static readonly List<Interactable> interact_list = new();
+    /// The live ones of the current world, in order of creation.
+    public static List<Interactable> interact_list => GameSession.Current.Registry<Interactable>();
 
     public Selectable? Selectable => Alive(select);
     public Destructible? Destructible => Alive(destruct);
@@ -32,7 +33,7 @@ public class Interactable : Component
 
     protected override void OnCreate()
     {
-        interact_list.Add(this);
+        GameSession.Of(World).Registry<Interactable>().Add(this);
         transf = base.Transform;
         select = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
@@ -40,7 +41,7 @@ public class Interactable : Component
         uid = GetComponent<UniqueID>();
     }
 
-    protected override void OnDestroy() => interact_list.Remove(this);
+    protected override void OnDestroy() => GameSession.Of(World).Registry<Interactable>().Remove(this);
 
     /// Called by a character that has arrived, before it starts its action.
     public void Interact(Character character) => onInteract?.Invoke(character);

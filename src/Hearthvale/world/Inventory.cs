@@ -20,7 +20,8 @@ public class Inventory : Component
     [Runtime] public Selectable? select;
     [Runtime] public UniqueID? uid;
 
-    public static readonly List<Inventory> inventory_list = new();
+    /// The live ones of the current world, in order of creation.
+    public static List<Inventory> inventory_list => GameSession.Current.Registry<Inventory>();
 
     public Selectable? Selectable => select;
 
@@ -39,7 +40,7 @@ public class Inventory : Component
 
     protected override void OnCreate()
     {
-        inventory_list.Add(this);
+        GameSession.Of(World).Registry<Inventory>().Add(this);
         select = GetComponent<Selectable>();
         uid = GetComponent<UniqueID>();
     }
@@ -51,7 +52,7 @@ public class Inventory : Component
         save.GetInventory(UID).AddItem(starting_items);
     }
 
-    protected override void OnDestroy() => inventory_list.Remove(this);
+    protected override void OnDestroy() => GameSession.Of(World).Registry<Inventory>().Remove(this);
 
     // ------------------------------------------------------------------ changes
 

@@ -13,7 +13,8 @@ public class Item : CSObject
     [Runtime] public Interactable? interact;
     [Runtime] public UniqueID? uid;
 
-    public static readonly List<Item> item_list = new();
+    /// The live ones of the current world, in order of creation.
+    public static List<Item> item_list => GameSession.Current.Registry<Item>();
 
     public Selectable? Selectable => select;
     public Interactable? Interactable => interact;
@@ -33,7 +34,7 @@ public class Item : CSObject
     protected override void OnCreate()
     {
         base.OnCreate();
-        item_list.Add(this);
+        GameSession.Of(World).Registry<Item>().Add(this);
         select = GetComponent<Selectable>();
         interact = GetComponent<Interactable>();
         uid = GetComponent<UniqueID>();
@@ -41,7 +42,7 @@ public class Item : CSObject
 
     protected override void OnDestroy()
     {
-        item_list.Remove(this);
+        GameSession.Of(World).Registry<Item>().Remove(this);
         base.OnDestroy();
     }
 

@@ -24,15 +24,25 @@ public class Selectable : Component
     public Action? onSelect;
     public Action? onUnselect;
     public Action? onRemove;
-    public static Action? onSelectAny;
+    /// Raised when any object of the current world is selected.
+    public static Action? onSelectAny { get => Current.onSelectAny; set => Current.onSelectAny = value; }
 
     [Runtime] public Interactable? interact;
     [Runtime] public Destructible? destruct;
     [Runtime] public CSObject? colonist;
     [Runtime] public UniqueID? uid;
 
-    private static readonly List<Selectable> select_list = new();
-    private static readonly List<Selectable> selected_list = new();
+    // The pickable objects and the selection of one world.
+    private sealed class Selection
+    {
+        public readonly List<Selectable> selected = new();
+        public Action? onSelectAny;
+    }
+
+    private static Selection Current => GameSession.Current.State<Selection>();
+    private Selection Mine => GameSession.Of(World).State<Selection>();
+    private static List<Selectable> select_list => GameSession.Current.Registry<Selectable>();
+    private static List<Selectable> selected_list => Current.selected;
 
     public Interactable? Interactable => interact;
     public Destructible? Destructible => destruct;
@@ -42,7 +52,7 @@ public class Selectable : Component
 
     protected override void OnCreate()
     {
-        select_list.Add(this);
+        GameSession.Of(World).Registry<Selectable>().Add(this);
         transf = base.Transform;
         interact = GetComponent<Interactable>();
         destruct = GetComponent<Destructible>();
@@ -61,8 +71,8 @@ public class Selectable : Component
 
     protected override void OnDestroy()
     {
-        select_list.Remove(this);
-        selected_list.Remove(this);
+        GameSession.Of(World).Registry<Selectable>().Remove(this);
+        Mine.selected.Remove(this);
     }
 
     private void CreateSelectionCircle()
@@ -82,17 +92,18 @@ public class Selectable : Component
     {
         if (selected) return;
         selected = true;
-        if (!selected_list.Contains(this)) selected_list.Add(this);
+        var mine = Mine;
+        if (!mine.selected.Contains(this)) mine.selected.Add(this);
         if (select_fx != null && !select_fx.ActiveSelf) select_fx.SetActive(true);
         onSelect?.Invoke();
-        onSelectAny?.Invoke();
+        mine.onSelectAny?.Invoke();
     }
 
     public void Unselect()
     {
         if (!selected) return;
         selected = false;
-        selected_list.Remove(this);
+        Mine.selected.Remove(this);
         if (select_fx != null && select_fx.ActiveSelf) select_fx.SetActive(false);
         onUnselect?.Invoke();
     }
@@ -105,7 +116,7 @@ public class Selectable : Component
 
     public bool IsSelected() => selected;
     public bool IsOutlined() => outlined;
-    public int GetSelectionIndex() => selected_list.IndexOf(this);
+    public int GetSelectionIndex() => Mine.selected.IndexOf(this);
 
     public bool HasGroup(GroupData? group)
     {

@@ -16,7 +16,16 @@ public class Workable : Engine.Component
     [Engine.Runtime] public UniqueID? uid;
 
     /// Counts the colonists working on an interactable; the colony plugs itself in here.
-    public static Func<Interactable, List<Character>>? assigned_workers;
+    public static Func<Interactable, List<Character>>? assigned_workers
+    {
+        get => GameSession.Current.State<WorkerCount>().count;
+        set => GameSession.Current.State<WorkerCount>().count = value;
+    }
+
+    private sealed class WorkerCount
+    {
+        public Func<Interactable, List<Character>>? count;
+    }
 
     public Selectable? Selectable => select;
     public Interactable? Interactable => interact;

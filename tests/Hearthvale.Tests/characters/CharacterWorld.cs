@@ -31,14 +31,16 @@ public sealed class CharacterWorld : IDisposable
         """;
 
     private HeadlessHost? host;
+    private readonly IDisposable folder;
 
     public CharacterWorld()
     {
         DataDir = Directory.CreateTempSubdirectory("hv-chars-data-").FullName;
         ContentDir = Directory.CreateTempSubdirectory("hv-chars-content-").FullName;
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, DataDir);
-        Preferences.Reload();
-        GameStatics.Reset();
+        folder = AppPaths.UseFolderOnThisThread(DataDir);
+        // Nothing of an earlier test on this thread: no current world, no game in memory.
+        World.Current = null;
+        GameSession.ForgetOrphan();
         Content = new ContentDatabase(ContentDir);
         Content.AddVirtualFile("data/game.yaml", "type: GameData\nid: game\ngame_speed: 144\n");
         Save = SaveData.NewGame("test");
@@ -54,14 +56,24 @@ public sealed class CharacterWorld : IDisposable
     /// Loads a scene of the given objects (YAML list items), over flat ground unless told otherwise.
     public HeadlessHost Load(string objects = "", bool ground = true, bool game = false)
     {
+        // The game in memory goes on in the next world, as it does across a scene change; ForgetGame drops it.
+        var (record, file) = keepGame ? (SaveData.Get(), SaveData.file_loaded) : (null, "");
+        keepGame = true;
         host?.Dispose();
         host = new HeadlessHost(Content, seed: 1);
+        SaveData.player_data = record;
+        SaveData.file_loaded = file;
         var list = (game ? GameObject + "\n" : "") + (ground ? FlatGround + "\n" : "") + objects;
         var text = list.Trim().Length == 0 ? "objects: []\n" : "objects:\n" + list;
         host.LoadSceneYaml(text, "test");
         Assert.Empty(Content.Errors);
         return host;
     }
+
+    /// The next Load starts as a fresh program would: nothing in memory, the files kept.
+    public void ForgetGame() => keepGame = false;
+
+    private bool keepGame = true;
 
     /// YAML of a walker at a point; with pathfinding unless told otherwise.
     public static string Walker(string name, Vector3 at, bool pathfind = true, string extra = "") => $"""
@@ -116,9 +128,7 @@ public sealed class CharacterWorld : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        GameStatics.Reset();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, null);
-        Preferences.Reload();
+        folder.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         try { Directory.Delete(ContentDir, recursive: true); } catch (IOException) { }
     }

@@ -45,7 +45,7 @@ public class SavedCharactersTests : IDisposable
         SaveData.Save("trip", SaveData.Get()!);
 
         // a fresh start of the program: nothing in memory, the same scene, the last save loaded
-        GameStatics.Reset();
+        w.ForgetGame();
         w.Load(Scene, game: true);
         w.Step();
         var back = Assert.Single(Item.GetAll());
@@ -73,7 +73,7 @@ public class SavedCharactersTests : IDisposable
         w.Save.GetItem("elsewhere1").spawned = true;
         w.Save.GetItem("elsewhere1").quantity = 3;
         SaveData.Save("trip", SaveData.Get()!);
-        GameStatics.Reset();
+        w.ForgetGame();
         w.Load(Scene, game: true);
         w.Step();
         Assert.Empty(Item.GetAll());

@@ -12,7 +12,6 @@ public class VillagerTests : IDisposable
 
     public VillagerTests()
     {
-        GameStatics.Reset();
         host = new HeadlessHost(ContentDatabase.FindContentRoot(), seed: 3);
         host.LoadSceneYaml("objects: []\n");
         var obj = host.Instantiate("templates/characters/villager.yaml", Vector3.Zero)!;
@@ -25,7 +24,6 @@ public class VillagerTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        GameStatics.Reset();
     }
 
     private float Pitch(string part)

@@ -100,7 +100,7 @@ public class SaveSystemTests
         using var folder = new TempSaveFolder();
         var blocker = Path.Combine(folder.Path, "file");
         File.WriteAllText(blocker, "");
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, Path.Combine(blocker, "saves"));
+        using var blocked = AppPaths.UseFolderOnThisThread(Path.Combine(blocker, "saves"));
 
         SaveData.Save("alpha", new SaveData("x"));
 

@@ -5,16 +5,14 @@ namespace Hearthvale.Tests.Persistence;
 /// Points the data folder and the preferences at a fresh temporary folder and starts with no current game.
 public sealed class TempSaveFolder : IDisposable
 {
-    private readonly string? previous;
+    private readonly IDisposable folder;
     public string Path { get; }
 
     public TempSaveFolder()
     {
-        previous = Environment.GetEnvironmentVariable(AppPaths.DataDirVariable);
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "hv-saves-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, Path);
-        Preferences.Reload();
+        folder = AppPaths.UseFolderOnThisThread(Path);
         SaveData.Unload();
         SaveSystem.afterTempWritten = null;
         Log.ClearRecent();
@@ -29,8 +27,7 @@ public sealed class TempSaveFolder : IDisposable
     {
         SaveSystem.afterTempWritten = null;
         SaveData.Unload();
-        Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, previous);
-        Preferences.Reload();
+        folder.Dispose();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

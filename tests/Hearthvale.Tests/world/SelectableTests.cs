@@ -12,8 +12,8 @@ public sealed class SelectableTests : IDisposable
 
     public SelectableTests()
     {
-        SaveData.NewGame("select_test");
         host = new HeadlessHost(contentRoot: saves.Path);
+        SaveData.NewGame("select_test");
     }
 
     public void Dispose()
