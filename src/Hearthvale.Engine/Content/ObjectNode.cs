@@ -16,6 +16,12 @@ public sealed class ObjectNode
 {
     private static readonly HashSet<string> Keys = new() { "name", "layer", "tag", "active", "position", "rotation", "scale", "template", "components", "children" };
     internal static readonly HashSet<string> ComponentSkip = new() { "type", "enabled" };
+    // A component with a field of its own called "type" names its class with "class:".
+    private static readonly HashSet<string> ClassComponentSkip = new() { "class", "enabled" };
+
+    private static string ClassKey(YamlMappingNode cm) => cm.Children.ContainsKey(new YamlScalarNode("class")) ? "class" : "type";
+
+    private static HashSet<string> SkipOf(YamlMappingNode cm) => ClassKey(cm) == "class" ? ClassComponentSkip : ComponentSkip;
 
     public string? Name { get; set; }
     public int? Layer { get; set; }
@@ -102,7 +108,7 @@ public sealed class ObjectNode
         foreach (var item in seq.Children)
         {
             if (item is not YamlMappingNode cm) { ctx.Error(item, where + ".components", "expected a component with a type"); continue; }
-            var typeName = cm.Children.TryGetValue(new YamlScalarNode("type"), out var tn) ? (tn as YamlScalarNode)?.Value : null;
+            var typeName = cm.Children.TryGetValue(new YamlScalarNode(ClassKey(cm)), out var tn) ? (tn as YamlScalarNode)?.Value : null;
             var type = typeName == null ? null : content.ResolveComponentType(typeName);
             if (type == null)
             {
@@ -117,7 +123,7 @@ public sealed class ObjectNode
             try
             {
                 var probe = (Component)Activator.CreateInstance(type)!;
-                content.Binder.BindFields(probe, cm, ctx, $"{where}.{type.Name}.", ComponentSkip);
+                content.Binder.BindFields(probe, cm, ctx, $"{where}.{type.Name}.", SkipOf(cm));
             }
             catch (MissingMethodException)
             {
@@ -155,10 +161,10 @@ public sealed class ObjectNode
             if (c == null)
             {
                 c = (Component)Activator.CreateInstance(cn.Type)!;
-                content.Binder.BindFields(c, cn.Fields, quiet, "", ComponentSkip);
+                content.Binder.BindFields(c, cn.Fields, quiet, "", SkipOf(cn.Fields));
                 obj.AddComponent(c);
             }
-            else content.Binder.BindFields(c, cn.Fields, quiet, "", ComponentSkip);
+            else content.Binder.BindFields(c, cn.Fields, quiet, "", SkipOf(cn.Fields));
             if (ComponentEnabled.TryGetValue(cn, out var en)) c.Enabled = en;
         }
         foreach (var child in Children)

@@ -69,12 +69,13 @@ public abstract class CraftData : CSData
             if (req is TechData tech) result &= IsTechCompleted(tech);
             else if (req is ConstructionData building) result &= CountConstructions(building) >= count;
         }
+        // Sites still being built count against the limit too.
         if (this is ConstructionData self && self.build_limit > 0)
-            result &= CountConstructions(self) < self.build_limit;
+            result &= CountPlaced(self) < self.build_limit;
         return result;
     }
 
-    /// Counts completed buildings of a kind; the buildings register it. Until then none stands.
+    /// Replaces the count of buildings for both tests above (tests set it).
     internal static Func<ConstructionData, int>? construction_counter
     {
         get => GameSession.Current.State<ConstructionCounter>().count;
@@ -86,7 +87,11 @@ public abstract class CraftData : CSData
         public Func<ConstructionData, int>? count;
     }
 
-    private static int CountConstructions(ConstructionData building) => construction_counter?.Invoke(building) ?? 0;
+    private static int CountConstructions(ConstructionData building) =>
+        construction_counter?.Invoke(building) ?? Construction.CountConstructions(building);
+
+    private static int CountPlaced(ConstructionData building) =>
+        construction_counter?.Invoke(building) ?? Construction.CountPlaced(building);
 
     private static bool IsTechCompleted(TechData tech) => SaveData.Get()?.IsTechCompleted(tech.id) ?? false;
 

@@ -94,11 +94,13 @@ public abstract class CSObject : Component
             {
                 case ItemData item:
                     return Item.Create(item, pos, 1)?.Object;
+                case ConstructionData building:
+                    return Construction.Create(building, pos)?.Object;
                 case CraftGroupData group:
                     data = group.GetRandomData();
                     continue;
                 default:
-                    // kinds whose world objects are not built yet (spawned objects, constructions, colonists, NPCs)
+                    // kinds whose world objects are not built yet (spawned objects, colonists, NPCs)
                     return null;
             }
         }

@@ -12,7 +12,7 @@ public class Workable : Engine.Component
     [Engine.Runtime] public Selectable? select;
     [Engine.Runtime] public Interactable? interact;
     /// The building work of the same object, when it is still a building site.
-    [Engine.Runtime] public IConstructionState? contruct;
+    [Engine.Runtime] public Construction? contruct;
     [Engine.Runtime] public UniqueID? uid;
 
     /// Counts the colonists working on an interactable; the colony plugs itself in here.
@@ -34,7 +34,7 @@ public class Workable : Engine.Component
     {
         select = GetComponent<Selectable>();
         interact = GetComponent<Interactable>();
-        contruct = GetComponent<IConstructionState>();
+        contruct = GetComponent<Construction>();
         uid = GetComponent<UniqueID>();
     }
 
@@ -62,10 +62,4 @@ public class Workable : Engine.Component
     public bool IsFullyAssigned() => IsValid() && CountAssignedWorkers() >= workers;
 
     public bool IsOverAssigned() => IsValid() && CountAssignedWorkers() > workers;
-}
-
-/// What a worked object needs to know about its own building site.
-public interface IConstructionState
-{
-    bool IsCompleted();
 }

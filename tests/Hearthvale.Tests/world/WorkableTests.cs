@@ -70,21 +70,14 @@ public class WorkableTests : IDisposable
     [Fact]
     public void A_building_still_under_construction_is_neither_fully_nor_over_assigned()
     {
-        var work = Load(nameof(BuildingSiteStandIn));
-        var site = w.Get<BuildingSiteStandIn>("Mill");
+        var work = Load(nameof(Construction));
+        w.Save.GetBuilding("mill").built = false;
         Workable.assigned_workers = _ => new List<Character> { null!, null! };
         Assert.False(work.IsValid());
         Assert.False(work.IsFullyAssigned());
         Assert.False(work.IsOverAssigned());
-        site.completed = true;
+        w.Save.GetBuilding("mill").built = true;
         Assert.True(work.IsValid());
         Assert.True(work.IsOverAssigned());
     }
-}
-
-/// Stands in for the building work of an object until the construction code exists.
-public class BuildingSiteStandIn : Component, IConstructionState
-{
-    public bool completed;
-    public bool IsCompleted() => completed;
 }
