@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Engine.Log.Console = (level, line) => (level == Engine.LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
         var name = args.Length > 0 ? args[0] : "";
         var output = Console.Out;
         if (name == "all")

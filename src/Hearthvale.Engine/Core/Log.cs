@@ -4,7 +4,7 @@ public enum LogLevel { Info, Warning }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
-/// The engine log: information and warnings, to the console, a log file and any listeners.
+/// The engine log: information and warnings, to the program's console, a log file and any listeners.
 public static class Log
 {
     private static readonly object Gate = new();
@@ -14,7 +14,11 @@ public static class Log
     public const int RecentLimit = 2000;
 
     public static event Action<LogEntry>? Written;
+    /// Whether lines go to the console the program attached.
     public static bool ToConsole { get; set; } = true;
+
+    /// Where the program shows log lines (its console); the engine and the game never write to one themselves.
+    public static Action<LogLevel, string>? Console { get; set; }
 
     /// Recent entries logged on this thread, newest last (tests read them).
     public static IReadOnlyList<LogEntry> Recent => recent?.ToArray() ?? Array.Empty<LogEntry>();
@@ -31,7 +35,7 @@ public static class Log
                 file?.Dispose();
                 file = new StreamWriter(path, append: false) { AutoFlush = true };
             }
-            catch (Exception e) { Console.Error.WriteLine($"Log file {path} unavailable: {e.Message}"); }
+            catch (Exception e) { Console?.Invoke(LogLevel.Warning, $"Log file {path} unavailable: {e.Message}"); }
         }
     }
 
@@ -47,7 +51,7 @@ public static class Log
         lock (Gate)
         {
             var line = level == LogLevel.Warning ? "[warn] " + message : message;
-            if (ToConsole) (level == LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
+            if (ToConsole) Console?.Invoke(level, line);
             file?.WriteLine(line);
         }
         Written?.Invoke(entry);

@@ -7,7 +7,7 @@ namespace Hearthvale.Engine;
 public static class DebugViews
 {
     /// Where to look (the camera's target); the centre of the walkable grid when unset.
-    public static Vector3? Focus { get; set; }
+    public static Vector3? Focus { get => DebugDraw.View.Focus; set => DebugDraw.View.Focus = value; }
     /// Radius around the focus that gets lines.
     public static float Radius { get; set; } = 40;
     public static int MaxColliders { get; set; } = 1500;

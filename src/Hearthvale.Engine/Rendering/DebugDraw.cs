@@ -6,6 +6,8 @@ namespace Hearthvale.Engine;
 public sealed class DebugLines
 {
     public bool Enabled { get; set; }
+    /// Where the physics and navigation lines are drawn around; unset follows the camera.
+    public Vector3? Focus { get; set; }
     internal readonly List<(Vector3 a, Vector3 b, Color color)> lines = new();
 }
 
@@ -15,7 +17,7 @@ public static class DebugDraw
 {
     [ThreadStatic] private static DebugLines? noWorld;
 
-    private static DebugLines View => World.Current?.GetService<DebugLines>() ?? (noWorld ??= new DebugLines());
+    internal static DebugLines View => World.Current?.GetService<DebugLines>() ?? (noWorld ??= new DebugLines());
 
     /// Toggled by the debug key; producers should skip their work while it is off.
     public static bool Enabled { get => View.Enabled; set => View.Enabled = value; }

@@ -47,7 +47,7 @@ public partial class SaveData
     {
         this.filename = filename;
         version = GameInfo.Version;
-        last_save = DateTime.Now;
+        last_save = Engine.WallClock.Now;
         current_scene = "";
         day = 1;
         day_time = 6f;

@@ -71,7 +71,7 @@ public partial class SaveData
     {
         if (data == null || string.IsNullOrEmpty(name)) return;
         data.filename = name;
-        data.last_save = DateTime.Now;
+        data.last_save = Engine.WallClock.Now;
         data.version = GameInfo.Version;
         player_data = data;
         file_loaded = name;
