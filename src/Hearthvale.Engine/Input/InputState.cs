@@ -59,7 +59,17 @@ public sealed class InputState
         buttonsReleased[(int)b] = true;
     }
 
-    public void MovePointer(Vector2 position) => PointerPosition = position;
+    /// The pointer has moved to a new spot inside the window at least once. Before its first event a
+    /// real pointer reads (0, 0), which is no place the player put it (a screen corner).
+    public bool PointerMoved { get; private set; }
+
+    public void MovePointer(Vector2 position)
+    {
+        if (!PointerMoved && position != PointerPosition && position.X >= 0 && position.Y >= 0
+            && position.X <= ScreenSize.X && position.Y <= ScreenSize.Y)
+            PointerMoved = true;
+        PointerPosition = position;
+    }
     public void Scroll(float amount) => Wheel += amount;
     public void Type(string text) => TypedText += text;
 
@@ -94,6 +104,7 @@ public static class Input
     public static bool GetMouseButtonDown(MouseButton b) => State.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(MouseButton b) => State.GetMouseButtonUp(b);
     public static Vector2 PointerPosition => State.PointerPosition;
+    public static bool PointerMoved => State.PointerMoved;
     public static float Wheel => State.Wheel;
     public static bool HasFocus => State.HasFocus;
     public static bool IsPointerOverWidget => State.IsPointerOverWidget;

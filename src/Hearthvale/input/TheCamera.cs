@@ -16,6 +16,11 @@ public class TheCamera : Component
     public float zoom_in_max = 0.5f;
     public float zoom_out_max = 1;
     public bool smooth_camera = true;
+    /// The ground rectangle (x, z) the target point stays in. Left unset, the terrain's extent inset by
+    /// bounds_margin; with neither, the view is free.
+    public Vector2 bounds_min;
+    public Vector2 bounds_max;
+    public float bounds_margin = 16;
 
     [Runtime] public Camera? cam;
     [Runtime] public Plane target_plane = new(Vector3.UnitY, 0);
@@ -37,6 +42,8 @@ public class TheCamera : Component
     private Quaternion placedRotation = Quaternion.Identity;
     // Distance to the target at zoom 0, from the scene's own placement; restored poses are measured against it.
     private float baseDistance;
+    // Where the scene's own placement looks: the view Home returns to when there is no headquarters.
+    private Vector3 startTarget;
 
     public static TheCamera? Get() => SceneSingleton.Find<TheCamera>();
 
@@ -53,6 +60,7 @@ public class TheCamera : Component
         target_pos = FindTargetPoint(Transform.Position, Transform.Rotation);
         rotated_offset = current_offset = Transform.Position - target_pos;
         baseDistance = rotated_offset.Length();
+        startTarget = target_pos;
         RememberPlacement();
     }
 
@@ -83,6 +91,13 @@ public class TheCamera : Component
         {
             var drag = Vector3.Transform(new Vector3(-controls.drag_move.X, 0, -controls.drag_move.Y), turn);
             target_pos += drag * move_drag_speed * f * dt;
+        }
+
+        target_pos = KeepInBounds(target_pos);
+        if (controls != null && controls.press_home)
+        {
+            MoveToTarget(GetHomePoint());
+            return;
         }
 
         current_rotate = -rotate_speed * (controls?.rotate_cam ?? 0);
@@ -127,7 +142,8 @@ public class TheCamera : Component
     /// Jumps to look at pos: target, target object and camera at once, no easing.
     public void MoveToTarget(Vector3 pos)
     {
-        target_pos = pos;
+        target_pos = KeepInBounds(pos);
+        pos = target_pos;
         var at = pos + current_offset;
         if (cam_transform != null) cam_transform.Position = at;
         Transform.Position = at;
@@ -146,6 +162,8 @@ public class TheCamera : Component
         rotation = Quaternion.Normalize(rotation);
         target_pos = FindTargetPoint(position, rotation);
         var offset = position - target_pos;
+        // A pose saved off the map comes back at the nearest point of it, looking the same way.
+        target_pos = KeepInBounds(target_pos);
         float distance = offset.Length();
         if (baseDistance > 1e-4f && distance > 1e-4f)
         {
@@ -165,6 +183,34 @@ public class TheCamera : Component
         Transform.SetPositionAndRotation(placed, rotation);
         RememberPlacement();
         return true;
+    }
+
+    // --- bounds ---
+
+    /// The ground rectangle the target stays in, as (min x, min z) and (max x, max z); null when unbounded.
+    public (Vector2 min, Vector2 max)? GetBounds()
+    {
+        if (bounds_max.X > bounds_min.X && bounds_max.Y > bounds_min.Y) return (bounds_min, bounds_max);
+        var field = Terrain.Main?.Field;
+        if (field == null) return null;
+        float inset = Math.Clamp(bounds_margin, 0, field.Size * 0.5f);
+        var o = new Vector2(field.Origin.X, field.Origin.Z);
+        return (o + new Vector2(inset), o + new Vector2(field.Size - inset));
+    }
+
+    public Vector3 KeepInBounds(Vector3 p)
+    {
+        if (GetBounds() is not var (min, max)) return p;
+        return new Vector3(Math.Clamp(p.X, min.X, max.X), p.Y, Math.Clamp(p.Z, min.Y, max.Y));
+    }
+
+    /// The headquarters when the colony has one, else where the scene's view started.
+    public Vector3 GetHomePoint()
+    {
+        foreach (var o in CSObject.GetAll())
+            if (!o.IsDestroyed && o.GetData()?.id == "headquarters")
+                return new Vector3(o.Transform.Position.X, 0, o.Transform.Position.Z);
+        return startTarget;
     }
 
     // --- queries ---

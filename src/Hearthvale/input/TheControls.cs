@@ -18,6 +18,8 @@ public class TheControls : Component
     public Key menu_accept = Key.Enter;
     public Key menu_cancel = Key.Backspace;
     public Key menu_pause = Key.Escape;
+    /// Brings the view back to the colony's heart (the headquarters, else where the scene starts).
+    public Key home_key = Key.Home;
     /// Layers that count as ground for the pointer (layer 9).
     public int floor_layer = 1 << 9;
 
@@ -48,6 +50,7 @@ public class TheControls : Component
     [Runtime] public bool press_accept;
     [Runtime] public bool press_cancel;
     [Runtime] public bool press_pause;
+    [Runtime] public bool press_home;
     [Runtime] public bool hold_shift;
     [Runtime] public int press_number = -1;
     [Runtime] public SelectMode select_mode = SelectMode.Select;
@@ -87,7 +90,7 @@ public class TheControls : Component
         ui_move = Vector2.Zero;
         rotate_cam = 0;
         rotate_build = 0;
-        press_action = press_space = hold_shift = press_accept = press_cancel = press_pause = false;
+        press_action = press_space = hold_shift = press_accept = press_cancel = press_pause = press_home = false;
         press_number = -1;
 
         // 2. movement: letters and arrows add up, but never beyond full speed
@@ -105,6 +108,7 @@ public class TheControls : Component
         press_accept = Input.GetKeyDown(menu_accept);
         press_cancel = Input.GetKeyDown(menu_cancel);
         press_pause = Input.GetKeyDown(menu_pause);
+        press_home = Input.GetKeyDown(home_key);
         hold_shift = IsShiftHold();
         for (int i = 0; i < Digits.Length; i++)
             if (Input.GetKeyDown(Digits[i])) press_number = i + 1;
@@ -137,8 +141,8 @@ public class TheControls : Component
             scroll_start = pointerUp;
         }
 
-        // 9. screen edges, over widgets too
-        edge_move = EdgeMove(Input.PointerPosition, Input.ScreenSize, edge_dist);
+        // 9. screen edges, over widgets too; not before the pointer has really been somewhere
+        edge_move = Input.PointerMoved ? EdgeMove(Input.PointerPosition, Input.ScreenSize, edge_dist) : Vector2.Zero;
 
         // 10. taken before the clicks change the selection
         bool colonistSelected = Selectable.IsColonistSelected();
@@ -299,6 +303,7 @@ public class TheControls : Component
     public bool IsPressMenuAccept() => press_accept;
     public bool IsPressMenuCancel() => press_cancel;
     public bool IsPressPause() => press_pause;
+    public bool IsPressHome() => press_home;
 
     public bool IsUIPressAny() => ui_move.Length() > 0.5f;
     public bool IsUIPressLeft() => ui_move.X < -0.5f;
