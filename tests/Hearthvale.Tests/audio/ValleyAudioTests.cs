@@ -29,19 +29,26 @@ public sealed class ValleyAudioTests : IDisposable
         Assert.True(audio.IsMusicPlaying("music"));
     }
 
-    // The starting view must be close enough to hear what happens where the player looks.
+    // A tree the view looks at is heard when hit; one across the valley is not.
     [Fact]
-    public void A_hit_on_the_tree_nearest_the_view_centre_is_heard()
+    public void A_hit_on_the_tree_the_view_looks_at_is_heard_and_a_far_one_is_not()
     {
+        host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
         host.LoadScene("valley");
         host.Step(30);
-        var centre = TheCamera.Get()!.GetTargetPos();
-        var tree = Destructible.GetAll().Where(d => d.Name.StartsWith("Oak") || d.Name.StartsWith("Pine"))
-            .OrderBy(d => System.Numerics.Vector3.Distance(d.Transform.Position, centre)).First();
+        var trees = Destructible.GetAll().Where(d => d.Name.StartsWith("Oak") || d.Name.StartsWith("Pine")).ToList();
+        var tree = trees.OrderBy(d => System.Numerics.Vector3.Distance(d.Transform.Position, TheCamera.Get()!.GetTargetPos())).First();
+        TheCamera.Get()!.MoveToTarget(tree.Transform.Position with { Y = 0 });
+        host.Step();
         Assert.True(tree.Selectable!.IsNearCamera(20), "no tree near the point the view looks at");
         tree.TakeDamage(10);
         var channel = TheAudio.Get()!.GetChannel("destruct");
         Assert.NotNull(channel);
         Assert.True(channel!.volume > 0.1f, $"the hit plays at volume {channel.volume}");
+
+        channel.Stop();
+        var far = trees.First(d => System.Numerics.Vector3.Distance(d.Transform.Position, tree.Transform.Position) > 60);
+        far.TakeDamage(10);
+        Assert.False(channel.IsPlaying, "a hit across the valley is heard");
     }
 }
