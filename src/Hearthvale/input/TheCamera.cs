@@ -207,9 +207,8 @@ public class TheCamera : Component
     /// The headquarters when the colony has one, else where the scene's view started.
     public Vector3 GetHomePoint()
     {
-        foreach (var o in CSObject.GetAll())
-            if (!o.IsDestroyed && o.GetData()?.id == "headquarters")
-                return new Vector3(o.Transform.Position.X, 0, o.Transform.Position.Z);
+        var hq = Headquarter.GetMain();
+        if (hq != null && !hq.IsDestroyed) return new Vector3(hq.Transform.Position.X, 0, hq.Transform.Position.Z);
         return startTarget;
     }
 

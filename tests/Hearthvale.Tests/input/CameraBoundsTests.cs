@@ -97,6 +97,23 @@ public sealed class CameraBoundsTests : IDisposable
     }
 
     [Fact]
+    public void Home_goes_to_the_headquarters_when_the_colony_has_one()
+    {
+        var r = Rig("", """
+
+              - name: Base
+                position: [12, 0, 8]
+                components:
+                  - type: Headquarter
+            """);
+        r.In.KeyDown(Key.Home);
+        r.Step();
+        r.In.KeyUp(Key.Home);
+        r.Step();
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 8), r.cam.GetTargetPos()) < 0.01f);
+    }
+
+    [Fact]
     public void A_pointer_that_has_not_moved_yet_does_not_scroll_at_the_corner_it_reads()
     {
         var host = new HeadlessHost();
