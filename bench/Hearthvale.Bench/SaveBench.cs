@@ -29,6 +29,10 @@ public static class SaveBench
             double fileSaveMs = Median(() => SaveSystem.SaveFile("bench", data));
             SaveData? loaded = null;
             double loadMs = Median(() => loaded = SaveSystem.LoadFile("bench"));
+            // Both readers decode the same graph from memory, so the ratio compares the two deserializers alone.
+            byte[] formatterBytes = FormatterSave(data);
+            double readMs = Median(() => SaveFileFormat.Read(bytes, bytes.Length));
+            double formatterReadMs = Median(() => FormatterLoad(formatterBytes));
 
             if (!firstRead || loaded == null || loaded.items.Count != data.items.Count || loaded.colonists.Count != data.colonists.Count)
                 throw new InvalidOperationException("the saved record did not read back");
@@ -41,6 +45,9 @@ public static class SaveBench
             output.WriteLine($"save-bytes: {bytes.Length}");
             output.WriteLine($"binaryformatter-save-ms: {formatterMs:F1}");
             output.WriteLine($"save-vs-binaryformatter: {saveMs / formatterMs:F3}");
+            output.WriteLine($"read-ms: {readMs:F1}");
+            output.WriteLine($"binaryformatter-load-ms: {formatterReadMs:F1}");
+            output.WriteLine($"load-vs-binaryformatter: {readMs / formatterReadMs:F3}");
         }
         finally
         {
@@ -64,6 +71,8 @@ public static class SaveBench
         new BinaryFormatter().Serialize(ms, data);
         return ms.ToArray();
     }
+
+    private static SaveData FormatterLoad(byte[] bytes) => (SaveData)new BinaryFormatter().Deserialize(new MemoryStream(bytes));
 #pragma warning restore SYSLIB0011
 
     /// Median of a few timed runs after untimed warm-ups (so the figure is the steady state, not the first compile).

@@ -10,6 +10,9 @@ internal enum NrbfBinaryType : byte
     Object = 2,
     SystemClass = 3,
     Class = 4,
+    ObjectArray = 5,
+    StringArray = 6,
+    PrimitiveArray = 7,
 }
 
 internal enum NrbfPrimitive : byte

@@ -1,28 +1,114 @@
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
-using Hearthvale.Events;
-using static Hearthvale.SaveFormatNames;
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Hearthvale;
 
-/// Reads a save file with the standard library's safe stream decoder and maps the decoded records onto our record
-/// types by name. No type named by the file is ever looked up or created; every value is checked as it is mapped.
+/// One member of a class record as the file declares it.
+internal readonly struct FileMember
+{
+    public readonly string Name;
+    public readonly NrbfBinaryType Type;
+    public readonly NrbfPrimitive Primitive;
+
+    public FileMember(string name, NrbfBinaryType type, NrbfPrimitive primitive)
+    {
+        Name = name;
+        Type = type;
+        Primitive = primitive;
+    }
+
+    public bool IsPrimitive(NrbfPrimitive p) => Type == NrbfBinaryType.Primitive && Primitive == p;
+}
+
+/// The metadata of a class as the file gives it, with how its members map onto one of our layouts.
+internal sealed class ClassInfo
+{
+    public readonly string Name;
+    public readonly FileMember[] Members;
+    private string? plainName;
+    public object? PlanOf;
+    public int[]? Plan;
+
+    public ClassInfo(string name, FileMember[] members)
+    {
+        Name = name;
+        Members = members;
+    }
+
+    public string PlainName => plainName ??= SaveFormatNames.WithoutAssemblies(Name);
+}
+
+/// A place that waits for the object of an id further on in the stream.
+internal struct Pending
+{
+    public IReferenceKind? Kind;
+    public IReferenceSlot? Slot;
+    public object Owner;
+    public object? Key;
+    public string At;
+    public string Member;
+    public int Extra;
+    public bool Done;
+}
+
+/// Reads a save file straight into our record types, one record at a time. Nothing the file names is ever looked up
+/// as a type; every member is read by the layout of the class we expect at that place, checked as it is read, and
+/// anything else is skipped over. Reading stops early when the file holds more records, or would need more memory,
+/// than any save could.
 internal sealed class NrbfSaveReader
 {
+    private const byte StreamHeader = 0;
+    private const byte ClassWithId = 1;
+    private const byte SystemClassWithMembers = 2;
+    private const byte ClassWithMembers = 3;
+    private const byte SystemClassWithMembersAndTypes = 4;
+    private const byte ClassWithMembersAndTypes = 5;
+    private const byte BinaryObjectString = 6;
+    private const byte BinaryArray = 7;
+    private const byte MemberPrimitiveTyped = 8;
+    private const byte MemberReference = 9;
+    private const byte ObjectNull = 10;
+    private const byte MessageEnd = 11;
+    private const byte BinaryLibrary = 12;
+    private const byte ObjectNullMultiple256 = 13;
+    private const byte ObjectNullMultiple = 14;
+    private const byte ArraySinglePrimitive = 15;
+    private const byte ArraySingleObject = 16;
+    private const byte ArraySingleString = 17;
+
     private const int MaxMendsListed = 10;
-    private readonly HashSet<SerializationRecordId> used = new();
+    private static readonly UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    private readonly byte[] buf;
+    private readonly int end;
+    private int pos;
+    private readonly Dictionary<int, ClassInfo> classes = new();
+    private readonly Dictionary<int, string> strings = new();
+    private readonly Dictionary<int, Pending> pending = new();
+    private int unresolved;
+    private int records;
+    private int loose;
+    private long entries;
+    private readonly long allocatedAtStart;
+    private readonly long memoryCeiling;
     private readonly List<string> mends = new();
     private int mendCount;
-    private long totalEntries;
 
-    /// The record of the stream; values that had to be mended are described in notes (at most a few, then a count).
-    public static SaveData Read(Stream stream, List<string>? notes = null)
+    private NrbfSaveReader(byte[] bytes, int length)
     {
-        var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
-        if (root is not ClassRecord record || !IsClass(record.TypeName, SaveDataClass))
-            throw new SaveFormatException($"the root is {Describe(root)}, not {SaveDataClass}");
-        var reader = new NrbfSaveReader();
-        var data = reader.ReadSaveData(record);
+        buf = bytes;
+        end = length;
+        memoryCeiling = SaveReadLimits.MemoryCeiling(length);
+        allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// The record of the first length bytes, which must end with the stream's end record; values that had to be
+    /// mended are described in notes (at most a few, then a count).
+    public static SaveData Read(byte[] bytes, int length, List<string>? notes = null)
+    {
+        var reader = new NrbfSaveReader(bytes, length);
+        var data = reader.ReadStream();
         if (notes != null)
         {
             notes.AddRange(reader.mends);
@@ -31,426 +117,586 @@ internal sealed class NrbfSaveReader
         return data;
     }
 
-    private static string Describe(SerializationRecord r) => r is ClassRecord or ArrayRecord ? r.TypeName.FullName : r.RecordType.ToString();
+    public int Remaining => end - pos;
 
-    private static bool IsClass(TypeName name, string fullName) =>
-        !name.IsArray && !name.IsConstructedGenericType && name.FullName == fullName;
+    // ---- the stream ----
 
-    // ---- the record ----
-
-    private SaveData ReadSaveData(ClassRecord r)
+    private SaveData ReadStream()
     {
-        const string at = SaveDataClass;
-        var d = new SaveData("");
-        d.filename = Text(r, "filename", at, d.filename);
-        d.version = Text(r, "version", at, d.version);
-        d.last_save = Date(r, "last_save", at, d.last_save);
-        d.camera_pos = Vector(r, "camera_pos", at, d.camera_pos);
-        d.camera_rot = Rotation(r, "camera_rot", at, d.camera_rot);
-        d.current_scene = Text(r, "current_scene", at, d.current_scene);
-        d.world_seed = Int(r, "world_seed", at, d.world_seed);
-        d.day = Int(r, "day", at, d.day);
-        d.day_time = Float(r, "day_time", at, d.day_time);
-        d.play_time = Float(r, "play_time", at, d.play_time);
-        d.master_volume = Float(r, "master_volume", at, d.master_volume);
-        d.music_volume = Float(r, "music_volume", at, d.music_volume);
-        d.sfx_volume = Float(r, "sfx_volume", at, d.sfx_volume);
-        if (d.day < 1) d.day = Mend(at, "day", d.day, 1);
-        if (d.day_time < 0f || d.day_time >= 24f) d.day_time = Mend(at, "day_time", d.day_time, (d.day_time % 24f + 24f) % 24f);
-        if (d.play_time < 0f) d.play_time = Mend(at, "play_time", d.play_time, 0f);
-        d.master_volume = Volume(d.master_volume, "master_volume");
-        d.music_volume = Volume(d.music_volume, "music_volume");
-        d.sfx_volume = Volume(d.sfx_volume, "sfx_volume");
+        if (end == 0) throw EndsEarly();
+        if (ReadByte() != StreamHeader) throw new SaveFormatException("does not start as a binary object stream", SaveProblem.NotASave);
+        int rootId = ReadInt32Raw();
+        ReadInt32Raw();
+        int major = ReadInt32Raw(), minor = ReadInt32Raw();
+        if (major != 1 || minor != 0) throw new SaveFormatException($"is a stream of version {major}.{minor}", SaveProblem.NotASave);
 
-        d.event_data = Record(r, "event_data", at, SaveEventDataClass, ReadEvent)!;
-        d.quest_data = Record(r, "quest_data", at, SaveQuestDataClass, ReadQuest)!;
-        d.unique_ints = IntMap(r, "unique_ints", at)!;
-        d.unique_floats = FloatMap(r, "unique_floats", at)!;
-        d.unique_strings = TextMap(r, "unique_strings", at)!;
-        d.removed_ids = IntMap(r, "removed_ids", at)!;
-        d.hidden_ids = IntMap(r, "hidden_ids", at)!;
-        d.spawned_objects = RecordMap(r, "spawned_objects", at, SaveSpawnedDataClass, ReadSpawned)!;
-        d.characters = RecordMap(r, "characters", at, SaveCharacterDataClass, ReadCharacter)!;
-        d.colonists = RecordMap(r, "colonists", at, SaveColonistDataClass, ReadColonist)!;
-        d.npcs = RecordMap(r, "npcs", at, SaveNPCDataClass, ReadNpc)!;
-        d.zones = RecordMap(r, "zones", at, SaveZoneDataClass, ReadZone)!;
-        d.buildings = RecordMap(r, "buildings", at, SaveConstructionDataClass, ReadBuilding)!;
-        d.items = RecordMap(r, "items", at, SaveItemDataClass, ReadItem)!;
-        d.inventories = RecordMap(r, "inventories", at, InventoryDataClass, ReadInventory)!;
-        d.attributes = AttributeMap(r, "attributes", at)!;
-        d.tech_progress = FloatMap(r, "tech_progress", at)!;
-        d.tech_completed = IntMap(r, "tech_completed", at)!;
-        DropWhere(d.tech_completed, level => level < 0, at, "tech_completed");
-        return d;
+        var layout = SaveLayout.Of<SaveData>();
+        byte t = NextRecord();
+        if (t is < ClassWithId or > ClassWithMembersAndTypes)
+            throw new SaveFormatException($"the root is {DescribeRecord(t)}, not {layout.ClassName}", SaveProblem.NotASave);
+        int id = ReadInt32Raw();
+        var info = ReadClassAfterId(t, id);
+        if (info.Name != layout.ClassName)
+            throw new SaveFormatException($"the root is {info.Name}, not {layout.ClassName}", SaveProblem.NotASave);
+        if (id != rootId) throw new SaveFormatException("the root is not the object the header names");
+        var root = layout.Create();
+        ReadMembers(info, layout, ref root, sub: false);
 
-        float Volume(float v, string member) => v < 0f || v > 1f ? Mend(at, member, v, Math.Clamp(v, 0f, 1f)) : v;
-    }
-
-    private SaveEventData ReadEvent(ClassRecord r)
-    {
-        const string at = SaveEventDataClass;
-        var e = new SaveEventData
+        while (true)
         {
-            trigger_counts = IntMap(r, "trigger_counts", at)!,
-            trigger_interval = FloatMap(r, "trigger_interval", at)!,
-            custom_values_int = IntMap(r, "custom_values_int", at)!,
-            custom_values_float = FloatMap(r, "custom_values_float", at)!,
-            custom_values_str = TextMap(r, "custom_values_str", at)!,
-        };
-        e.current_event = Text(r, "current_event", at, e.current_event);
-        return e;
+            t = NextRecord();
+            if (t == MessageEnd) break;
+            if (t == BinaryObjectString)
+            {
+                Loose();
+                KeepString(ReadInt32Raw(), ReadStringRaw());
+                continue;
+            }
+            if (t is not (>= ClassWithId and <= BinaryArray) and not (>= ArraySinglePrimitive and <= ArraySingleString))
+                throw new SaveFormatException($"holds a record of kind {t} where an object should start");
+            id = ReadInt32Raw();
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(pending, id);
+            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot) && !slot.Done)
+            {
+                var p = slot;
+                object? value;
+                try { value = p.Kind!.Decode(this, t, id, in p); }
+                catch (SaveFormatException e) { throw e.At(p.At, p.Member, p.Key?.ToString()); }
+                p.Slot?.Fill(p.Owner, p.Key, value);
+                CollectionsMarshal.GetValueRefOrNullRef(pending, id).Done = true;
+                unresolved--;
+            }
+            else
+            {
+                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot)) throw new SaveFormatException($"describes the object {id} twice");
+                Loose();
+                SkipObjectAfterId(t, id, 0);
+                pending[id] = new Pending { Done = true, Owner = this, At = "", Member = "" };
+            }
+        }
+        if (pos != end) throw new SaveFormatException($"has {end - pos} bytes after its end record");
+        if (unresolved > 0)
+            foreach (var p in pending.Values)
+                if (!p.Done)
+                    throw new SaveFormatException($"{p.At}.{p.Member} refers to a record the file does not hold", SaveProblem.Damaged, placed: true);
+
+        foreach (var member in layout.Members) member.Mend(this, ref root);
+        return root;
     }
 
-    private SaveQuestData ReadQuest(ClassRecord r)
+    private void Loose()
     {
-        const string at = SaveQuestDataClass;
-        var q = new SaveQuestData
-        {
-            quests_status = IntMap(r, "quests_status", at)!,
-            quests_progress = IntMap(r, "quests_progress", at)!,
-        };
-        DropWhere(q.quests_status, status => status < 0 || status > 3, at, "quests_status");
-        return q;
+        if (++loose > SaveReadLimits.MaxLooseRecords) throw new SaveFormatException("holds more records that belong nowhere than any save");
     }
 
-    private SaveSpawnedData ReadSpawned(ClassRecord r)
+    // ---- what kinds ask for ----
+
+    public void Expect(int id, IReferenceKind kind, IReferenceSlot? slot, object owner, object? key, string at, string member, int extra = 0)
     {
-        const string at = SaveSpawnedDataClass;
-        var s = new SaveSpawnedData();
-        s.id = Text(r, "id", at, s.id);
-        s.scene = Text(r, "scene", at, s.scene);
-        s.pos = Vector(r, "pos", at, s.pos);
-        s.rot = Rotation(r, "rot", at, s.rot);
-        s.spawned = Bool(r, "spawned", at, s.spawned);
-        return s;
+        if (strings.ContainsKey(id)) throw new SaveFormatException($"is String, not {kind.Expected}");
+        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, id, out bool exists);
+        if (exists) throw new SaveFormatException("refers to a record used elsewhere");
+        entry = new Pending { Kind = kind, Slot = slot, Owner = owner, Key = key, At = at, Member = member, Extra = extra };
+        unresolved++;
     }
 
-    private SaveCharacterData ReadCharacter(ClassRecord r)
+    public void AddEntries(int count)
     {
-        const string at = SaveCharacterDataClass;
-        var c = new SaveCharacterData();
-        c.id = Text(r, "id", at, c.id);
-        c.scene = Text(r, "scene", at, c.scene);
-        c.pos = Vector(r, "pos", at, c.pos);
-        c.rot = Rotation(r, "rot", at, c.rot);
-        c.xp = Int(r, "xp", at, c.xp);
-        c.gold = Int(r, "gold", at, c.gold);
-        c.spawned = Bool(r, "spawned", at, c.spawned);
-        return c;
+        entries += count;
+        if (entries > SaveReadLimits.MaxTotalEntries) throw new SaveFormatException($"brings the file past {SaveReadLimits.MaxTotalEntries} entries");
+        CheckMemory();
     }
 
-    private SaveZoneData ReadZone(ClassRecord r)
-    {
-        const string at = SaveZoneDataClass;
-        var z = new SaveZoneData();
-        z.scene = Text(r, "scene", at, z.scene);
-        z.pos = Vector(r, "pos", at, z.pos);
-        z.size = Float(r, "size", at, z.size);
-        z.spawned = Bool(r, "spawned", at, z.spawned);
-        if (z.size < 0f) z.size = Mend(at, "size", z.size, 0f);
-        return z;
-    }
-
-    private SaveConstructionData ReadBuilding(ClassRecord r)
-    {
-        const string at = SaveConstructionDataClass;
-        var b = new SaveConstructionData();
-        b.id = Text(r, "id", at, b.id);
-        b.scene = Text(r, "scene", at, b.scene);
-        b.pos = Vector(r, "pos", at, b.pos);
-        b.rot = Rotation(r, "rot", at, b.rot);
-        b.spawned = Bool(r, "spawned", at, b.spawned);
-        b.built = Bool(r, "built", at, b.built);
-        b.build_progress = Float(r, "build_progress", at, b.build_progress);
-        b.build_items = IntMap(r, "build_items", at)!;
-        if (b.build_progress < 0f) b.build_progress = Mend(at, "build_progress", b.build_progress, 0f);
-        DropWhere(b.build_items, n => n < 0, at, "build_items");
-        return b;
-    }
-
-    private SaveItemData ReadItem(ClassRecord r)
-    {
-        const string at = SaveItemDataClass;
-        var i = new SaveItemData();
-        i.id = Text(r, "id", at, i.id);
-        i.scene = Text(r, "scene", at, i.scene);
-        i.pos = Vector(r, "pos", at, i.pos);
-        i.quantity = Int(r, "quantity", at, i.quantity);
-        i.spawned = Bool(r, "spawned", at, i.spawned);
-        if (i.quantity < 0) i.quantity = Mend(at, "quantity", i.quantity, 0);
-        return i;
-    }
-
-    private SaveNPCData ReadNpc(ClassRecord r)
-    {
-        const string at = SaveNPCDataClass;
-        var n = new SaveNPCData();
-        n.id = Text(r, "id", at, n.id);
-        n.scene = Text(r, "scene", at, n.scene);
-        n.spawned = Bool(r, "spawned", at, n.spawned);
-        n.action = Text(r, "action", at, n.action);
-        n.target = Text(r, "target", at, n.target);
-        n.tpos = Vector(r, "tpos", at, n.tpos);
-        return n;
-    }
-
-    private SaveColonistData ReadColonist(ClassRecord r)
-    {
-        const string at = SaveColonistDataClass;
-        var c = new SaveColonistData();
-        c.id = Text(r, "id", at, c.id);
-        c.scene = Text(r, "scene", at, c.scene);
-        c.spawned = Bool(r, "spawned", at, c.spawned);
-        c.action = Text(r, "action", at, c.action);
-        c.target = Text(r, "target", at, c.target);
-        c.work = Text(r, "work", at, c.work);
-        c.tpos = Vector(r, "tpos", at, c.tpos);
-        c.attributes = AttributeMap(r, "attributes", at)!;
-        c.disabled_actions = IntMap(r, "disabled_actions", at)!;
-        return c;
-    }
-
-    private InventoryData ReadInventory(ClassRecord r)
-    {
-        var inv = new InventoryData { items = IntMap(r, "items", InventoryDataClass)! };
-        // An inventory never holds an entry of zero or less; a file that does is read without it.
-        if (inv.items != null)
-            foreach (var key in inv.items.Where(kv => kv.Value <= 0).Select(kv => kv.Key).ToList())
-                inv.items.Remove(key);
-        return inv;
-    }
-
-    // ---- members ----
-
-    /// Values out of their range are made sound rather than costing the whole game; each mend is reported.
-    private T Mend<T>(string at, string member, T found, T mended)
+    public T Noted<T>(string at, string member, T found, T mended)
     {
         mendCount++;
         if (mends.Count < MaxMendsListed) mends.Add($"{at}.{member} was {found}, now {mended}");
         return mended;
     }
 
-    private void DropWhere<K>(Dictionary<K, int>? map, Func<int, bool> bad, string at, string member) where K : notnull
+    /// The members of a class record, each read by our member of that name; members we do not know are skipped.
+    public void ReadMembers<T>(ClassInfo info, SaveLayout<T> layout, ref T owner, bool sub)
     {
-        if (map == null) return;
-        foreach (var (key, value) in map.Where(kv => bad(kv.Value)).ToList())
+        var plan = PlanOf(info, layout);
+        var members = layout.Members;
+        for (int f = 0; f < plan.Length; f++)
         {
-            map.Remove(key);
-            Mend<object>(at, member + "[\"" + key + "\"]", value, "dropped");
+            int index = plan[f];
+            if (index < 0) { Skip(in info.Members[f], 0); continue; }
+            try { members[index].Read(this, ref owner, in info.Members[f]); }
+            catch (SaveFormatException e) { throw sub ? e.Sub(members[index].Name) : e.At(layout.ClassName, members[index].Name); }
         }
     }
 
-    private static SaveFormatException Bad(string at, string member, string what) => new($"{at}.{member} {what}");
-
-    private static object? Raw(ClassRecord r, string member, out bool present)
+    private static int[] PlanOf<T>(ClassInfo info, SaveLayout<T> layout)
     {
-        present = r.HasMember(member);
-        return present ? r.GetRawValue(member) : null;
+        if (info.Plan != null && ReferenceEquals(info.PlanOf, layout)) return info.Plan;
+        var plan = new int[info.Members.Length];
+        var seen = new bool[layout.Members.Length];
+        for (int f = 0; f < plan.Length; f++)
+        {
+            int index = layout.IndexOf(info.Members[f].Name);
+            if (index >= 0 && seen[index]) throw new SaveFormatException($"names the member {info.Members[f].Name} twice", SaveProblem.Damaged);
+            if (index >= 0) seen[index] = true;
+            plan[f] = index;
+        }
+        info.Plan = plan;
+        info.PlanOf = layout;
+        return plan;
     }
 
-    /// A plain member read by the same value reader as a map's values; its complaint is placed at the member.
-    private static T Member<T>(ClassRecord r, string member, string at, T fallback, Func<object?, T> read)
+    public int ReadInt32(in FileMember m)
     {
-        var v = Raw(r, member, out bool present);
-        if (!present) return fallback;
-        try { return read(v); }
-        catch (SaveFormatException e) { throw Bad(at, member, e.Message); }
+        AtPrimitive(in m, NrbfPrimitive.Int32);
+        return ReadInt32Raw();
     }
 
-    private static string Text(ClassRecord r, string member, string at, string fallback) => Member(r, member, at, fallback, TextValue);
-    private static int Int(ClassRecord r, string member, string at, int fallback) => Member(r, member, at, fallback, IntValue);
-    private static bool Bool(ClassRecord r, string member, string at, bool fallback) => Member(r, member, at, fallback, BoolValue);
-    private static DateTime Date(ClassRecord r, string member, string at, DateTime fallback) => Member(r, member, at, fallback, DateValue);
-
-    private float Float(ClassRecord r, string member, string at, float fallback)
+    public float ReadSingle(in FileMember m)
     {
-        var v = Raw(r, member, out bool present);
-        if (!present) return fallback;
-        if (v is not float f) throw Bad(at, member, $"is {Kind(v)}, not Single");
-        return float.IsFinite(f) ? f : Mend(at, member, f, 0f);
+        AtPrimitive(in m, NrbfPrimitive.Single);
+        Need(4);
+        float v = BinaryPrimitives.ReadSingleLittleEndian(buf.AsSpan(pos));
+        pos += 4;
+        return v;
     }
 
-    private static string Kind(object? v) => v switch
+    public bool ReadBoolean(in FileMember m)
     {
-        null => "missing",
-        SerializationRecord rec => Describe(rec),
-        _ => v.GetType().Name,
-    };
-
-    private static ClassRecord? Struct(ClassRecord r, string member, string at, string className)
-    {
-        var v = Raw(r, member, out bool present);
-        if (!present) return null;
-        if (v is not ClassRecord c || !IsClass(c.TypeName, className))
-            throw Bad(at, member, $"is {Kind(v)}, not {className}");
-        return c;
+        AtPrimitive(in m, NrbfPrimitive.Boolean);
+        return ReadByte() != 0;
     }
 
-    private Vector3Data Vector(ClassRecord r, string member, string at, Vector3Data fallback) =>
-        Inline(r, member, at, Vector3DataClass, fallback, static (self, c, m) =>
-            new Vector3Data(self.Float(c, "x", m, 0f), self.Float(c, "y", m, 0f), self.Float(c, "z", m, 0f)));
-
-    private QuaternionData Rotation(ClassRecord r, string member, string at, QuaternionData fallback) =>
-        Inline(r, member, at, QuaternionDataClass, fallback, static (self, c, m) =>
-            new QuaternionData(self.Float(c, "x", m, 0f), self.Float(c, "y", m, 0f), self.Float(c, "z", m, 0f), self.Float(c, "w", m, 0f)));
-
-    /// A value written in place; its own members complain as "member.x", so the record's name goes in front.
-    private T Inline<T>(ClassRecord r, string member, string at, string className, T fallback,
-        Func<NrbfSaveReader, ClassRecord, string, T> read)
+    /// Ticks and kind in one 64-bit value; whatever the kind, the game keeps it as local time.
+    public DateTime ReadDateTime(in FileMember m)
     {
-        var c = Struct(r, member, at, className);
-        if (c == null) return fallback;
-        try { return read(this, c, member); }
-        catch (SaveFormatException e) { throw new SaveFormatException(at + "." + e.Message); }
+        AtPrimitive(in m, NrbfPrimitive.DateTime);
+        long ticks = ReadInt64Raw() & 0x3FFF_FFFF_FFFF_FFFF;
+        if (ticks > DateTime.MaxValue.Ticks) throw new SaveFormatException("holds an impossible date");
+        return new DateTime(ticks, DateTimeKind.Local);
     }
 
-    /// A record member; null when the file holds none (repaired later), an error when it holds something else.
-    private T? Record<T>(ClassRecord r, string member, string at, string className, Func<ClassRecord, T> read) where T : class
+    public string? ReadText(in FileMember m, int maxLength)
     {
-        var v = Raw(r, member, out bool present);
-        if (v == null) return null;
-        ClassRecord c;
-        try { c = ClaimRecord(v, className); }
-        catch (SaveFormatException e) { throw Bad(at, member, e.Message); }
-        return read(c);
-    }
-
-    /// A record of the given class that no other place has taken yet; the caller says where it sits.
-    private ClassRecord ClaimRecord(object v, string className)
-    {
-        if (v is not ClassRecord c || !IsClass(c.TypeName, className))
-            throw new SaveFormatException($"is {Kind(v)}, not {className}");
-        if (!used.Add(c.Id)) throw new SaveFormatException("refers to a record used elsewhere");
-        return c;
-    }
-
-    /// Each record belongs to one place in the graph: a file that shares one between two places is refused.
-    private void Claim(SerializationRecord c, string at, string member)
-    {
-        if (!used.Add(c.Id)) throw Bad(at, member, "refers to a record used elsewhere");
-    }
-
-    // ---- maps ----
-    // Value readers throw with a message about the value alone; the map adds where it sits.
-
-    private Dictionary<string, int>? IntMap(ClassRecord r, string member, string at) =>
-        Map(r, member, at, "System.String", "System.Int32", StringKey, IntValue);
-
-    private Dictionary<string, float>? FloatMap(ClassRecord r, string member, string at) =>
-        Map(r, member, at, "System.String", "System.Single", StringKey, FloatValue);
-
-    private Dictionary<string, string>? TextMap(ClassRecord r, string member, string at) =>
-        Map(r, member, at, "System.String", "System.String", StringKey, TextValue);
-
-    private Dictionary<AttributeType, float>? AttributeMap(ClassRecord r, string member, string at) =>
-        Map(r, member, at, AttributeTypeClass, "System.Single", AttributeKey, FloatValue);
-
-    private Dictionary<string, T>? RecordMap<T>(ClassRecord r, string member, string at, string className, Func<ClassRecord, T> read)
-        where T : class =>
-        Map<string, T>(r, member, at, "System.String", className, StringKey, v => v == null ? null! : read(ClaimRecord(v, className)));
-
-    private static int IntValue(object? v) => v is int i ? i : throw new SaveFormatException($"is {Kind(v)}, not Int32");
-    private static bool BoolValue(object? v) => v is bool b ? b : throw new SaveFormatException($"is {Kind(v)}, not Boolean");
-
-    private static DateTime DateValue(object? v)
-    {
-        if (v is not DateTime t) throw new SaveFormatException($"is {Kind(v)}, not DateTime");
-        return t.Kind == DateTimeKind.Local ? t : DateTime.SpecifyKind(t, DateTimeKind.Local);
-    }
-
-    private float FloatValue(object? v)
-    {
-        if (v is not float f) throw new SaveFormatException($"is {Kind(v)}, not Single");
-        return float.IsFinite(f) ? f : Mend("a map", "value", f, 0f);
-    }
-
-    private static string TextValue(object? v) => v switch
-    {
-        null => null!,
-        string s when s.Length <= SaveReadLimits.MaxTextLength => s,
-        string s => throw new SaveFormatException($"is {s.Length} characters long"),
-        _ => throw new SaveFormatException($"is {Kind(v)}, not text"),
-    };
-
-    private static string StringKey(object? v)
-    {
-        if (v is not string s) throw new SaveFormatException($"has a key that is {Kind(v)}, not text");
-        if (s.Length > SaveReadLimits.MaxKeyLength) throw new SaveFormatException($"has a key {s.Length} characters long");
+        if (m.Type == NrbfBinaryType.Primitive) throw new SaveFormatException($"is {PrimitiveName(m.Primitive)}, not text");
+        byte t = NextRecord();
+        string? s;
+        switch (t)
+        {
+            case BinaryObjectString:
+                int id = ReadInt32Raw();
+                s = ReadStringRaw();
+                KeepString(id, s);
+                break;
+            case MemberReference:
+                if (!strings.TryGetValue(ReadInt32Raw(), out s)) throw new SaveFormatException("is a reference to something other than text");
+                break;
+            case ObjectNull:
+                return null;
+            case MemberPrimitiveTyped when Peek() == (byte)18:
+                pos++;
+                s = ReadStringRaw();
+                break;
+            default:
+                throw new SaveFormatException($"is {DescribeRecord(t)}, not text");
+        }
+        if (s.Length > maxLength) throw new SaveFormatException($"is {s.Length} characters long");
         return s;
     }
 
-    private static AttributeType AttributeKey(object? v)
+    /// The id of the record a member refers to, or 0 for none.
+    public int ReadReference(in FileMember m, string expected)
     {
-        if (v is not ClassRecord c || !IsClass(c.TypeName, AttributeTypeClass) || !c.HasMember(EnumValueMember)
-            || c.GetRawValue(EnumValueMember) is not int value)
-            throw new SaveFormatException($"has a key that is {Kind(v)}, not {AttributeTypeClass}");
-        var type = (AttributeType)value;
-        if (!Enum.IsDefined(type)) throw new SaveFormatException($"has the unknown {AttributeTypeClass} {value}");
-        return type;
+        if (m.Type == NrbfBinaryType.Primitive) throw new SaveFormatException($"is {PrimitiveName(m.Primitive)}, not {expected}");
+        byte t = NextRecord();
+        if (t == ObjectNull) return 0;
+        if (t != MemberReference) throw new SaveFormatException($"is {DescribeRecord(t)}, not {expected}");
+        int id = ReadInt32Raw();
+        if (id == 0) throw new SaveFormatException("refers to no object");
+        if (strings.ContainsKey(id)) throw new SaveFormatException($"is String, not {expected}");
+        return id;
     }
 
-    /// A map in the serializable dictionary form: the dictionary record, its pair array and every pair's key and value.
-    private Dictionary<K, V>? Map<K, V>(ClassRecord r, string member, string at, string keyClass, string valueClass,
-        Func<object?, K> readKey, Func<object?, V> readValue) where K : notnull
+    /// A value written in place: a class record of the given class.
+    public ClassInfo ReadInlineClass(in FileMember m, string className)
     {
-        var raw = Raw(r, member, out bool present);
-        if (raw == null) return null;
-        if (raw is not ClassRecord dict || !IsMapOf(dict.TypeName, keyClass, valueClass))
-            throw Bad(at, member, $"is {Kind(raw)}, not a map of {keyClass} to {valueClass}");
-        Claim(dict, at, member);
+        if (m.Type == NrbfBinaryType.Primitive) throw new SaveFormatException($"is {PrimitiveName(m.Primitive)}, not {className}");
+        byte t = NextRecord();
+        if (t is < ClassWithId or > ClassWithMembersAndTypes) throw new SaveFormatException($"is {DescribeRecord(t)}, not {className}");
+        var info = ReadClassAfterId(t, ReadInt32Raw());
+        if (info.Name != className) throw new SaveFormatException($"is {info.Name}, not {className}");
+        return info;
+    }
 
-        int hashSize = dict.HasMember(HashSizeMember) && dict.GetRawValue(HashSizeMember) is int h ? h
-            : throw Bad(at, member, "has no table size");
-        if (hashSize < 0) throw Bad(at, member, $"has the table size {hashSize}");
-        if (!dict.HasMember(PairsMember) || dict.GetRawValue(PairsMember) == null)
-            return new Dictionary<K, V>();
-
-        // Each pair's key and value are checked below, so the array's own type name needs no closer look.
-        if (dict.GetRawValue(PairsMember) is not SZArrayRecord<SerializationRecord> pairs)
-            throw Bad(at, member, "has entries that are not an array of pairs");
-        Claim(pairs, at, member);
-
-        // The decoder allocates what the file declares; check the count before asking for the entries.
-        int count = pairs.Length;
-        if (count > SaveReadLimits.MaxEntriesPerMap) throw Bad(at, member, $"declares {count} entries");
-        totalEntries += count;
-        if (totalEntries > SaveReadLimits.MaxTotalEntries) throw Bad(at, member, $"brings the file past {SaveReadLimits.MaxTotalEntries} entries");
-        if (count > 0 && hashSize == 0) throw Bad(at, member, "has entries but no table");
-
-        var result = new Dictionary<K, V>(count);
-        foreach (var element in pairs.GetArray())
+    /// An enum value written in place: a class record holding its number.
+    public int ReadEnumBox(in FileMember m, string className)
+    {
+        var info = ReadInlineClass(in m, className);
+        int? number = null;
+        foreach (var member in info.Members)
         {
-            if (element is not ClassRecord pair || !pair.HasMember(KeyMember) || !pair.HasMember(ValueMember))
-                throw Bad(at, member, $"has an entry that is {Kind(element)}, not a pair");
-            K key;
-            try { key = readKey(pair.GetRawValue(KeyMember)); }
-            catch (SaveFormatException e) { throw Bad(at, member, e.Message); }
-            V value;
-            try { value = readValue(pair.GetRawValue(ValueMember)); }
-            catch (SaveFormatException e) { throw new SaveFormatException($"{at}.{member}[\"{key}\"] {e.Message}"); }
-            if (!result.TryAdd(key, value)) throw Bad(at, member, $"holds the key \"{key}\" twice");
+            if (number == null && member.Name == SaveFormatNames.EnumValueMember && member.IsPrimitive(NrbfPrimitive.Int32)) number = ReadInt32Raw();
+            else Skip(in member, 1);
         }
-        return result;
+        return number ?? throw new SaveFormatException($"is {className} without its number");
     }
 
-    private readonly Dictionary<TypeName, string> mapNames = new(ReferenceEqualityComparer.Instance);
-
-    /// Whether a dictionary record is a map of the given key and value classes; the answer per name is kept,
-    /// since records of one class share their name.
-    private bool IsMapOf(TypeName name, string keyClass, string valueClass)
+    /// The class record an expected object starts with, after its id.
+    public ClassInfo ReadClassRecord(byte t, int id, string className, string? expected = null)
     {
-        if (!mapNames.TryGetValue(name, out var args))
+        expected ??= className;
+        if (t is < ClassWithId or > ClassWithMembersAndTypes) throw new SaveFormatException($"is {DescribeRecord(t, afterId: true)}, not {expected}");
+        var info = ReadClassAfterId(t, id);
+        if (info.Name != className && info.PlainName != SaveFormatNames.WithoutAssemblies(className))
+            throw new SaveFormatException($"is {info.Name}, not {expected}");
+        return info;
+    }
+
+    /// The length of a map's pair array, after its id; its elements follow.
+    public int ReadPairArrayHeader(byte t)
+    {
+        if (t != BinaryArray) throw new SaveFormatException("has entries that are not an array of pairs");
+        byte shape = ReadByte();
+        int rank = ReadInt32Raw();
+        if (shape != 0 || rank != 1) throw new SaveFormatException("has entries that are not an array of pairs");
+        int length = ReadInt32Raw();
+        if (length < 0) throw new SaveFormatException($"declares {length} entries");
+        var type = (NrbfBinaryType)ReadByte();
+        if (type is NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray || (byte)type > 7)
+            throw new SaveFormatException("has entries that are not an array of pairs");
+        SkipTypeInfo(type);
+        return length;
+    }
+
+    public ClassInfo ReadPairRecord()
+    {
+        byte t = NextRecord();
+        if (t is < ClassWithId or > ClassWithMembersAndTypes) throw new SaveFormatException($"has an entry that is {DescribeRecord(t)}, not a pair");
+        return ReadClassAfterId(t, ReadInt32Raw());
+    }
+
+    // ---- records ----
+
+    private byte NextRecord()
+    {
+        byte t = ReadByte();
+        while (t == BinaryLibrary)
         {
-            args = "";
-            if (name.IsConstructedGenericType && name.GetGenericTypeDefinition().FullName == DictionaryName)
+            ReadInt32Raw();
+            ReadStringRaw();
+            Count();
+            t = ReadByte();
+        }
+        Count();
+        return t;
+    }
+
+    private void Count()
+    {
+        if (++records > SaveReadLimits.MaxRecords) throw new SaveFormatException("holds more records than any save");
+        if ((records & 1023) == 0) CheckMemory();
+    }
+
+    private void CheckMemory()
+    {
+        if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart > memoryCeiling)
+            throw new SaveFormatException($"would take more than {memoryCeiling >> 20} MB to read");
+    }
+
+    private ClassInfo ReadClassAfterId(byte t, int id)
+    {
+        if (t == ClassWithId)
+        {
+            int meta = ReadInt32Raw();
+            return classes.TryGetValue(meta, out var known) ? known
+                : throw new SaveFormatException($"refers to the class of object {meta}, which the file does not describe");
+        }
+        string name = ReadStringRaw();
+        int count = ReadInt32Raw();
+        if (count < 0 || count > Remaining) throw new SaveFormatException($"declares {count} members");
+        var names = new string[count];
+        for (int i = 0; i < count; i++) names[i] = ReadStringRaw();
+        var members = new FileMember[count];
+        bool typed = t is SystemClassWithMembersAndTypes or ClassWithMembersAndTypes;
+        if (typed)
+        {
+            Need(count);
+            var types = new NrbfBinaryType[count];
+            for (int i = 0; i < count; i++)
             {
-                var a = name.GetGenericArguments();
-                if (a.Length == 2) args = a[0].FullName + "|" + a[1].FullName;
+                types[i] = (NrbfBinaryType)buf[pos++];
+                if ((byte)types[i] > 7) throw new SaveFormatException($"gives member {names[i]} the unknown type {(byte)types[i]}");
             }
-            mapNames[name] = args;
+            for (int i = 0; i < count; i++)
+            {
+                NrbfPrimitive p = 0;
+                if (types[i] is NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray)
+                {
+                    p = (NrbfPrimitive)ReadByte();
+                    if (PrimitiveSize((byte)p) == 0) throw new SaveFormatException($"gives member {names[i]} the unknown value type {(byte)p}");
+                }
+                else SkipTypeInfo(types[i]);
+                members[i] = new FileMember(names[i], types[i], p);
+            }
         }
-        return args.Length == keyClass.Length + 1 + valueClass.Length
-            && args.StartsWith(keyClass, StringComparison.Ordinal) && args[keyClass.Length] == '|'
-            && args.EndsWith(valueClass, StringComparison.Ordinal);
+        else
+            for (int i = 0; i < count; i++) members[i] = new FileMember(names[i], NrbfBinaryType.Object, 0);
+        if (t is ClassWithMembers or ClassWithMembersAndTypes) ReadInt32Raw();
+        var info = new ClassInfo(name, members);
+        if (!classes.TryAdd(id, info)) throw new SaveFormatException($"describes the object {id} twice");
+        return info;
+    }
+
+    private void SkipTypeInfo(NrbfBinaryType type)
+    {
+        switch (type)
+        {
+            case NrbfBinaryType.SystemClass: ReadStringRaw(); break;
+            case NrbfBinaryType.Class: ReadStringRaw(); ReadInt32Raw(); break;
+            case NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray: ReadByte(); break;
+        }
+    }
+
+    private void KeepString(int id, string s)
+    {
+        if (!strings.TryAdd(id, s)) throw new SaveFormatException($"describes the object {id} twice");
+    }
+
+    // ---- skipping what we do not read ----
+
+    public void Skip(in FileMember m, int depth = 0)
+    {
+        if (m.Type == NrbfBinaryType.Primitive) { SkipPrimitive((byte)m.Primitive); return; }
+        byte t = NextRecord();
+        SkipRecord(t, depth);
+    }
+
+    private void SkipRecord(byte t, int depth)
+    {
+        if (depth > SaveReadLimits.MaxNesting) throw new SaveFormatException("nests records deeper than any save");
+        switch (t)
+        {
+            case MemberReference: ReadInt32Raw(); return;
+            case ObjectNull: return;
+            case MemberPrimitiveTyped: SkipPrimitive(ReadByte()); return;
+            case BinaryObjectString: KeepString(ReadInt32Raw(), ReadStringRaw()); return;
+            case >= ClassWithId and <= BinaryArray:
+            case >= ArraySinglePrimitive and <= ArraySingleString:
+                SkipObjectAfterId(t, ReadInt32Raw(), depth);
+                return;
+            default:
+                throw new SaveFormatException($"holds a record of kind {t} where a value should be");
+        }
+    }
+
+    private void SkipObjectAfterId(byte t, int id, int depth)
+    {
+        if (depth > SaveReadLimits.MaxNesting) throw new SaveFormatException("nests records deeper than any save");
+        switch (t)
+        {
+            case >= ClassWithId and <= ClassWithMembersAndTypes:
+                var info = ReadClassAfterId(t, id);
+                foreach (var member in info.Members) Skip(in member, depth + 1);
+                return;
+            case BinaryArray:
+            {
+                byte shape = ReadByte();
+                int rank = ReadInt32Raw();
+                if (rank < 1 || rank > 32) throw new SaveFormatException($"declares an array of rank {rank}");
+                long length = 1;
+                for (int i = 0; i < rank; i++)
+                {
+                    int n = ReadInt32Raw();
+                    if (n < 0) throw new SaveFormatException($"declares an array of {n} elements");
+                    length *= n;
+                    if (length > int.MaxValue) throw new SaveFormatException("declares an array larger than any save");
+                }
+                if (shape is 3 or 4 or 5) for (int i = 0; i < rank; i++) ReadInt32Raw();
+                var type = (NrbfBinaryType)ReadByte();
+                if ((byte)type > 7) throw new SaveFormatException($"declares an array of the unknown type {(byte)type}");
+                byte primitive = type is NrbfBinaryType.Primitive or NrbfBinaryType.PrimitiveArray ? Peek() : (byte)0;
+                SkipTypeInfo(type);
+                if (type == NrbfBinaryType.Primitive) SkipPrimitives(primitive, (int)length);
+                else SkipElements((int)length, depth);
+                return;
+            }
+            case ArraySinglePrimitive:
+            {
+                int length = ReadInt32Raw();
+                if (length < 0) throw new SaveFormatException($"declares an array of {length} elements");
+                SkipPrimitives(ReadByte(), length);
+                return;
+            }
+            case ArraySingleObject or ArraySingleString:
+            {
+                int length = ReadInt32Raw();
+                if (length < 0) throw new SaveFormatException($"declares an array of {length} elements");
+                SkipElements(length, depth);
+                return;
+            }
+            default:
+                throw new SaveFormatException($"holds a record of kind {t} where an object should start");
+        }
+    }
+
+    private void SkipElements(int length, int depth)
+    {
+        for (int i = 0; i < length; i++)
+        {
+            byte t = NextRecord();
+            if (t == ObjectNullMultiple256) i += ReadByte() - 1;
+            else if (t == ObjectNullMultiple)
+            {
+                int n = ReadInt32Raw();
+                if (n < 1) throw new SaveFormatException($"holds a run of {n} nulls");
+                i += n - 1;
+            }
+            else SkipRecord(t, depth + 1);
+        }
+    }
+
+    private void SkipPrimitives(byte primitive, int length)
+    {
+        int size = PrimitiveSize(primitive);
+        if (size == 0) throw new SaveFormatException($"holds the unknown value type {primitive}");
+        if (size > 0)
+        {
+            if ((long)size * length > Remaining) throw EndsEarly();
+            pos += size * length;
+            return;
+        }
+        for (int i = 0; i < length; i++) SkipPrimitive(primitive);
+    }
+
+    private void SkipPrimitive(byte primitive)
+    {
+        int size = PrimitiveSize(primitive);
+        if (size == 0) throw new SaveFormatException($"holds the unknown value type {primitive}");
+        if (size > 0) { Need(size); pos += size; return; }
+        if (primitive == 3)
+        {
+            // A char is one UTF-8 sequence.
+            byte lead = Peek();
+            int n = lead < 0x80 ? 1 : lead >= 0xF0 ? 4 : lead >= 0xE0 ? 3 : 2;
+            Need(n);
+            pos += n;
+            return;
+        }
+        ReadStringRaw();
+    }
+
+    /// Bytes of a value type: 0 unknown, -1 variable (char, decimal, string).
+    private static int PrimitiveSize(byte p) => p switch
+    {
+        1 or 2 or 10 => 1,
+        7 or 14 => 2,
+        8 or 11 or 15 => 4,
+        6 or 9 or 12 or 13 or 16 => 8,
+        3 or 5 or 18 => -1,
+        17 => 0,
+        _ => 0,
+    };
+
+    private static string PrimitiveName(NrbfPrimitive p) => (byte)p switch
+    {
+        1 => "Boolean", 2 => "Byte", 3 => "Char", 5 => "Decimal", 6 => "Double", 7 => "Int16", 8 => "Int32", 9 => "Int64",
+        10 => "SByte", 11 => "Single", 12 => "TimeSpan", 13 => "DateTime", 14 => "UInt16", 15 => "UInt32", 16 => "UInt64",
+        18 => "String", _ => $"value type {(byte)p}",
+    };
+
+    private void AtPrimitive(in FileMember m, NrbfPrimitive want)
+    {
+        if (m.Type == NrbfBinaryType.Primitive)
+        {
+            if (m.Primitive == want) return;
+            throw new SaveFormatException($"is {PrimitiveName(m.Primitive)}, not {PrimitiveName(want)}");
+        }
+        if (m.Type == NrbfBinaryType.String) throw new SaveFormatException($"is String, not {PrimitiveName(want)}");
+        byte t = NextRecord();
+        if (t == MemberPrimitiveTyped)
+        {
+            var p = (NrbfPrimitive)ReadByte();
+            if (p == want) return;
+            throw new SaveFormatException($"is {PrimitiveName(p)}, not {PrimitiveName(want)}");
+        }
+        throw new SaveFormatException($"is {DescribeRecord(t)}, not {PrimitiveName(want)}");
+    }
+
+    /// Names what a record holds, for a complaint; it reads as much of the record as that takes.
+    private string DescribeRecord(byte t, bool afterId = false)
+    {
+        try
+        {
+            switch (t)
+            {
+                case BinaryObjectString: return "String";
+                case ObjectNull or ObjectNullMultiple or ObjectNullMultiple256: return "missing";
+                case MemberReference:
+                    return strings.ContainsKey(ReadInt32Raw()) ? "String" : "a reference";
+                case MemberPrimitiveTyped: return PrimitiveName((NrbfPrimitive)ReadByte());
+                case >= ClassWithId and <= ClassWithMembersAndTypes:
+                    return ReadClassAfterId(t, afterId ? 0 : ReadInt32Raw()).Name;
+                case BinaryArray or ArraySinglePrimitive or ArraySingleObject or ArraySingleString: return "an array";
+                default: return $"a record of kind {t}";
+            }
+        }
+        catch (SaveFormatException) { return $"a record of kind {t}"; }
+    }
+
+    // ---- bytes ----
+
+    private static SaveFormatException EndsEarly() => new("ends in the middle of a record", SaveProblem.EndsEarly);
+
+    private void Need(int n)
+    {
+        if (end - pos < n) throw EndsEarly();
+    }
+
+    private byte Peek()
+    {
+        Need(1);
+        return buf[pos];
+    }
+
+    private byte ReadByte()
+    {
+        if (pos >= end) throw EndsEarly();
+        return buf[pos++];
+    }
+
+    private int ReadInt32Raw()
+    {
+        Need(4);
+        int v = BinaryPrimitives.ReadInt32LittleEndian(buf.AsSpan(pos));
+        pos += 4;
+        return v;
+    }
+
+    private long ReadInt64Raw()
+    {
+        Need(8);
+        long v = BinaryPrimitives.ReadInt64LittleEndian(buf.AsSpan(pos));
+        pos += 8;
+        return v;
+    }
+
+    /// A length-prefixed UTF-8 string; bytes that are not UTF-8 make the file damaged.
+    private string ReadStringRaw()
+    {
+        int length = 0, shift = 0;
+        while (true)
+        {
+            byte b = ReadByte();
+            length |= (b & 0x7F) << shift;
+            if (b < 0x80) break;
+            shift += 7;
+            if (shift > 28) throw new SaveFormatException("holds a text length that is not a number");
+        }
+        if (length < 0) throw new SaveFormatException("holds a text length that is not a number");
+        Need(length);
+        string s;
+        try { s = length == 0 ? "" : StrictUtf8.GetString(buf, pos, length); }
+        catch (DecoderFallbackException) { throw new SaveFormatException("holds text that is not UTF-8"); }
+        pos += length;
+        return s;
     }
 }

@@ -3,7 +3,8 @@ using Hearthvale.Events;
 namespace Hearthvale;
 
 /// The whole state of one game. World objects write into the current record as they change,
-/// so saving is only writing this record out. Field order is the order in the save file: add new fields at the end only.
+/// so saving is only writing this record out. Every public field is saved, in declaration order: add new fields at
+/// the end only; a range attribute says what a read value is mended to.
 [Serializable]
 public partial class SaveData
 {
@@ -17,12 +18,12 @@ public partial class SaveData
     public QuaternionData camera_rot;
     public string current_scene = null!;
     public int world_seed;
-    public int day;
-    public float day_time;
-    public float play_time;
-    public float master_volume;
-    public float music_volume;
-    public float sfx_volume;
+    [SavedRange(Min = 1)] public int day;
+    [SavedRange(Wrap = 24)] public float day_time;
+    [SavedRange(Min = 0)] public float play_time;
+    [SavedRange(Min = 0, Max = 1)] public float master_volume;
+    [SavedRange(Min = 0, Max = 1)] public float music_volume;
+    [SavedRange(Min = 0, Max = 1)] public float sfx_volume;
     public SaveEventData event_data = null!;
     public SaveQuestData quest_data = null!;
     public Dictionary<string, int> unique_ints = null!;
@@ -40,7 +41,7 @@ public partial class SaveData
     public Dictionary<string, InventoryData> inventories = null!;
     public Dictionary<AttributeType, float> attributes = null!;
     public Dictionary<string, float> tech_progress = null!;
-    public Dictionary<string, int> tech_completed = null!;
+    [SavedRange(Min = 0)] public Dictionary<string, int> tech_completed = null!;
 
     /// A fresh game under the given name.
     public SaveData(string filename)
@@ -56,6 +57,9 @@ public partial class SaveData
         sfx_volume = 1f;
         FixData();
     }
+
+    /// A record for the reader to fill: members an older file lacks keep the values of a fresh game.
+    private SaveData() : this("") { }
 
     /// Creates every missing map and sub-record, so records read from older files never hold a missing map.
     public void FixData()

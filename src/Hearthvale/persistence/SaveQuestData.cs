@@ -4,7 +4,7 @@ namespace Hearthvale;
 [Serializable]
 public class SaveQuestData
 {
-    public Dictionary<string, int> quests_status = new();
+    [SavedRange(Min = 0, Max = 3)] public Dictionary<string, int> quests_status = new();
     public Dictionary<string, int> quests_progress = new();
 
     /// The quest record of the current saved game, or null when no game is current.

@@ -1,7 +1,7 @@
 namespace Hearthvale;
 
 // Records of world objects, keyed by identifier in the matching map of SaveData.
-// Field order is the order in the save file: add new fields at the end only.
+// Every public field is saved, in declaration order: add new fields at the end only.
 
 [Serializable]
 public class SaveSpawnedData
@@ -30,7 +30,7 @@ public class SaveZoneData
 {
     public string scene = null!;
     public Vector3Data pos;
-    public float size;
+    [SavedRange(Min = 0)] public float size;
     public bool spawned;
 }
 
@@ -43,8 +43,8 @@ public class SaveConstructionData
     public QuaternionData rot;
     public bool spawned;
     public bool built = true;
-    public float build_progress;
-    public Dictionary<string, int> build_items = new();
+    [SavedRange(Min = 0)] public float build_progress;
+    [SavedRange(Min = 0)] public Dictionary<string, int> build_items = new();
 
     public void FixData() => build_items ??= new();
 }
@@ -55,7 +55,7 @@ public class SaveItemData
     public string id = null!;
     public string scene = null!;
     public Vector3Data pos;
-    public int quantity;
+    [SavedRange(Min = 0)] public int quantity;
     public bool spawned;
 }
 
@@ -110,7 +110,8 @@ public class SaveColonistData
 [Serializable]
 public class InventoryData
 {
-    public Dictionary<string, int> items = new();
+    // An inventory never holds an entry of zero or less; a file that does is read without it.
+    [SavedRange(Min = 1, Quiet = true)] public Dictionary<string, int> items = new();
 
     public void FixData() => items ??= new();
 }

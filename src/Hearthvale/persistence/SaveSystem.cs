@@ -91,8 +91,7 @@ public static class SaveSystem
             stream.ReadExactly(bytes);
             var notes = new List<string>();
             SaveData data;
-            using (NoCollectionScope.ForRead(bytes.Length))
-                data = SaveFileFormat.Read(new MemoryStream(bytes, writable: false), notes);
+            data = SaveFileFormat.Read(bytes, bytes.Length, notes);
             if (notes.Count > 0) Log.Warning("Save " + path + " had values out of range: " + string.Join("; ", notes));
             return data;
         }

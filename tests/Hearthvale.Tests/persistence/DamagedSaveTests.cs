@@ -64,7 +64,7 @@ public class DamagedSaveTests
     public void AValidStreamWhoseRootIsAnotherClassIsRefused()
     {
         using var folder = new TempSaveFolder();
-        var bytes = SaveFixtures.Bytes(SaveFixtures.Filled());
+        var bytes = SaveFixtures.StreamBytes(SaveFixtures.Filled());
         // Rename the root class in place: "Hearthvale.SaveData" becomes "Hearthvale.SaveDatX".
         int at = IndexOf(bytes, "Hearthvale.SaveData\x1f");
         Assert.True(at > 0);
@@ -92,7 +92,7 @@ public class DamagedSaveTests
         using var folder = new TempSaveFolder();
         var d = new SaveData(Name);
         d.unique_ints["only"] = 1;
-        var bytes = SaveFixtures.Bytes(d);
+        var bytes = SaveFixtures.StreamBytes(d);
         // The pair array of unique_ints: "BinaryArray id, single, rank 1, length, system class, name", then its one pair.
         var kvp = Encoding.UTF8.GetBytes("System.Collections.Generic.KeyValuePair`2");
         var found = new List<int>();

@@ -94,5 +94,8 @@ internal static class SaveFixtures
         return ms.ToArray();
     }
 
+    /// The stream alone, without the trailer: a file as the old formatter writes it, for tests that edit the stream.
+    public static byte[] StreamBytes(SaveData d) => Bytes(d)[..^SaveFileFormat.TrailerLength];
+
     public static SaveData Read(byte[] bytes) => SaveFileFormat.Read(new MemoryStream(bytes));
 }
