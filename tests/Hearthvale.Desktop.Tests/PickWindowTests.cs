@@ -5,8 +5,9 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Desktop.Tests;
 
-/// Shift-clicks every villager on its torso and a tree on its crown in the real window, and reads the
-/// selection the game prints at the end. The pixels come from a headless run of the same valley.
+/// Shift-clicks a tree on its crown and then a settler on its torso in the real window, and reads the
+/// selection the game prints at the end. The pixels come from a headless run of the same valley. (Once a
+/// settler is selected a left click is an order to it, so only one settler can join the selection.)
 public sealed class PickWindowTests : PlannedWindowSession
 {
     private const int SettleFrames = 40;
@@ -14,7 +15,7 @@ public sealed class PickWindowTests : PlannedWindowSession
     public PickWindowTests() : base("hv-pick-") { }
 
     [Fact]
-    public void Clicking_each_villagers_torso_and_a_tree_crown_selects_them_all()
+    public void Clicking_a_tree_crown_and_a_settlers_torso_selects_both()
     {
         var (input, expected, frames) = MakePlan();
         var file = Path.Combine(dir, "pick.txt");
@@ -54,14 +55,6 @@ public sealed class PickWindowTests : PlannedWindowSession
             text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t + 3} key up LeftShift"));
             t += 6;
         }
-        foreach (var villager in Selectable.GetAll().Where(s => s.UID.StartsWith("villager_", StringComparison.Ordinal)))
-        {
-            var px = PixelOf(camera, villager.Transform.TransformPoint(new Vector3(0, 1.15f, 0)));
-            Assert.True(Inside(px, 20), $"{villager.UID} is off the screen at {px}");
-            ShiftClick(px);
-            expected.Add(villager.UID);
-        }
-        Assert.Equal(5, expected.Count);
         // The oak nearest the middle of the view, clicked well up in its leaves.
         var oak = Selectable.GetAll().Where(s => s.UID.StartsWith("oak_", StringComparison.Ordinal))
             .Select(s => (s, px: PixelOf(camera, s.Transform.TransformPoint(new Vector3(0, 4.6f, 0)))))
@@ -69,6 +62,13 @@ public sealed class PickWindowTests : PlannedWindowSession
             .OrderBy(o => Vector2.Distance(o.px, Screen / 2)).First();
         ShiftClick(oak.px);
         expected.Add(oak.s.UID);
+        var settlers = Selectable.GetAll().Where(s => s.UID.StartsWith("settler_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, settlers.Count);
+        var settler = settlers.Select(s => (s, px: PixelOf(camera, s.Transform.TransformPoint(new Vector3(0, 1.15f, 0)))))
+            .Where(v => Inside(v.px, 20))
+            .OrderBy(v => Vector2.Distance(v.px, Screen / 2)).First();
+        ShiftClick(settler.px);
+        expected.Add(settler.s.UID);
         return (text.ToString(), expected, t + 10);
     }
 }

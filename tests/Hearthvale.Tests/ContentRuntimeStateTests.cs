@@ -16,6 +16,7 @@ public sealed class ContentRuntimeStateTests
     [InlineData("TheGame", "paused: true")]
     [InlineData("TheControls", "press_action: true")]
     [InlineData("Workable", "workers: 3")]
+    [InlineData("Colonist", "manual_order: false")]
     public void A_template_setting_runtime_state_gets_an_error_naming_file_line_and_field(string component, string setting)
     {
         GC.KeepAlive(typeof(Character));

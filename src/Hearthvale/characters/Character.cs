@@ -544,6 +544,7 @@ public partial class Character : Component
     public bool IsDead() => is_dead;
     public bool IsCustomAnim() => anim != null && anim.IsCustomAnim();
     public bool IsActive() => !is_dead && Object.ActiveInHierarchy;
+    public bool IsSleeping() => current_action != null && current_action == ActionBasic.Get<ActionSleep>();
 
     // ------------------------------------------------------------------ registry
 

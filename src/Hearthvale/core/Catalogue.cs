@@ -68,17 +68,21 @@ public static class Catalogues
         Declare<TechData>(),
         Declare<NPCData>(),
         Declare<ActionBasic>(),
+        Declare<WorkBasic>(order: jobs => jobs.OrderBy(w => w.priority)),
     };
 
     private static readonly Dictionary<Type, Kind> ByType = LoadOrder.ToDictionary(k => k.Type);
 
     public static IEnumerable<Type> Kinds => LoadOrder.Select(k => k.Type);
 
-    private static Kind Declare<T>(bool sorted = false) where T : DataAsset =>
+    /// A kind with its own order (jobs by priority) gives it; otherwise sorted kinds sort for display.
+    private static Kind Declare<T>(bool sorted = false, Func<IEnumerable<T>, IEnumerable<T>>? order = null) where T : DataAsset =>
         new(typeof(T), sorted, (world, folder, sort) =>
         {
-            var loaded = world.Content.LoadAll<T>(folder ?? "");
-            GameSession.Of(world).State<Catalogue<T>>().Fill(sort ? SortForDisplay(loaded) : loaded);
+            IEnumerable<T> loaded = world.Content.LoadAll<T>(folder ?? "");
+            if (order != null) loaded = order(loaded);
+            else if (sort) loaded = SortForDisplay(loaded);
+            GameSession.Of(world).State<Catalogue<T>>().Fill(loaded);
         });
 
     /// Loads every kind into the world's catalogues from a folder under content/data (empty: all of them).

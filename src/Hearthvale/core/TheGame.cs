@@ -70,7 +70,7 @@ public class TheGame : Component
     protected override void OnDestroy() => SceneSingleton.Forget(this);
 
     /// Puts the saved world back: the container, the day, the view, the objects made during play (the
-    /// kinds built so far: buildings, characters and items), the characters' poses, and last the scene name.
+    /// kinds built so far: buildings, characters, colonists and items), the characters' poses, and last the scene name.
     private void RestoreSavedWorld()
     {
         var data = SaveData.Get();
@@ -82,6 +82,7 @@ public class TheGame : Component
         TheCamera.Get()?.RestorePose(data.camera_pos, data.camera_rot);
         Construction.RestoreAll(data, SpawnContainer.Transform);
         Character.RestoreAll(data, SpawnContainer.Transform);
+        Colonist.RestoreAll(data, SpawnContainer.Transform);
         Item.RestoreAll(data, SpawnContainer.Transform);
         Character.PoseAll(data);
         data.current_scene = scene;

@@ -96,11 +96,13 @@ public abstract class CSObject : Component
                     return Item.Create(item, pos, 1)?.Object;
                 case ConstructionData building:
                     return Construction.Create(building, pos)?.Object;
+                case ColonistData colonist:
+                    return Colonist.Create(colonist, pos)?.Object;
                 case CraftGroupData group:
                     data = group.GetRandomData();
                     continue;
                 default:
-                    // kinds whose world objects are not built yet (spawned objects, colonists, NPCs)
+                    // kinds whose world objects are not built yet (spawned objects, NPCs)
                     return null;
             }
         }

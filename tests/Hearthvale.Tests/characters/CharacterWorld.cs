@@ -128,6 +128,9 @@ public sealed class CharacterWorld : IDisposable
     public void Dispose()
     {
         host?.Dispose();
+        // The game made before the first world lives in this thread's orphan session: it must not reach the next test.
+        World.Current = null;
+        GameSession.ForgetOrphan();
         folder.Dispose();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
         try { Directory.Delete(ContentDir, recursive: true); } catch (IOException) { }

@@ -68,14 +68,14 @@ public sealed class ValleyControlsTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_a_villagers_torso_or_head_or_a_trees_crown_selects_that_object()
+    public void A_click_on_a_settlers_torso_or_head_or_a_trees_crown_selects_that_object()
     {
         host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
         var targets = new List<(string uid, Vector3 local)>();
-        for (int i = 1; i <= 5; i++)
+        for (int i = 1; i <= 3; i++)
         {
-            targets.Add(($"villager_{i}", new Vector3(0, 1.15f, 0)));   // torso
-            targets.Add(($"villager_{i}", new Vector3(0, 1.7f, 0)));    // head
+            targets.Add(($"settler_{i}", new Vector3(0, 1.15f, 0)));   // torso
+            targets.Add(($"settler_{i}", new Vector3(0, 1.7f, 0)));    // head
         }
         targets.Add(("oak_12", new Vector3(0, 4.2f, 0)));
         targets.Add(("oak_13", new Vector3(0.8f, 4.6f, 0)));
@@ -84,6 +84,8 @@ public sealed class ValleyControlsTests : IDisposable
             var target = Selectable.Get(uid)!;
             // Standing still, so the point clicked is where the body is drawn.
             target.GetComponent<Character>()?.Stop();
+            // while a settler is selected a left click orders it instead of selecting
+            Selectable.UnselectAll();
             ClickAt(target.Transform.TransformPoint(local));
             Assert.Equal(new[] { uid }, Selectable.GetAllSelected().Select(s => s.UID));
         }

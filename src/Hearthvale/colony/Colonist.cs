@@ -1,0 +1,420 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// A member of the colony: turns the player's clicks and the colony's jobs into orders for its character,
+/// uses items on its needs and keeps what it is doing in its saved record, so a loaded game resumes it.
+public partial class Colonist : CSObject
+{
+    public const float SlowUpdatePeriod = 0.5f;
+    public const float OrderVolume = 0.4f;
+    public const string SelectChannel = "select";
+    public const string OrderChannel = "order";
+
+    public ColonistData? data;
+    public AudioClip? select_audio;
+    public AudioClip? order_move_audio;
+    public AudioClip? order_target_audio;
+
+    public Action<Colonist, WorkBasic>? onStartWork;
+    public Action<Colonist>? onStopWork;
+
+    [Runtime] public Selectable? select;
+    [Runtime] public Character? character;
+    [Runtime] public Inventory? inventory;
+    [Runtime] public ColonistAttribute? attributes;
+    [Runtime] public UniqueID? uid;
+
+    [Runtime] public WorkBasic? current_work;
+    [Runtime] public Interactable? work_target;
+    /// False only while the colonist follows a job; a player order or any stopped job sets it again.
+    [Runtime] public bool manual_order = true;
+    [Runtime] public float update_timer;
+
+    private TheControls? controls;
+    private SaveData? recordOwner;
+    private SaveColonistData? record;
+    private string recordId = "";
+
+    public override bool IsColonist => true;
+
+    public Selectable? Selectable => Alive(select);
+    public Character? Character => Alive(character);
+    public Inventory? Inventory => Alive(inventory);
+    public ColonistAttribute? Attributes => Alive(attributes);
+    public string UID => uid != null && !uid.IsDestroyed ? uid.uid ?? "" : "";
+
+    /// This colonist's record in the current game, created on first access while it lives. A dead colonist's
+    /// record is gone for good, so it is never made again.
+    public SaveColonistData? SData
+    {
+        get
+        {
+            var save = SaveData.Get();
+            var id = UID;
+            if (save == null || id.Length == 0) return null;
+            if (record != null && recordOwner == save && recordId == id && save.HasColonist(id)) return record;
+            if (IsDead() && !save.HasColonist(id)) return null;
+            record = save.GetColonist(id);
+            recordOwner = save;
+            recordId = id;
+            return record;
+        }
+    }
+
+    public override CSData? GetData() => data;
+
+    // ------------------------------------------------------------------ lifecycle
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        World.GetService<GameSession>().Registry<Colonist>().Add(this);
+        select = GetComponent<Selectable>();
+        character = GetComponent<Character>();
+        inventory = GetComponent<Inventory>();
+        attributes = GetComponent<ColonistAttribute>();
+        uid = GetComponent<UniqueID>();
+        if (character != null) character.onDeath += OnCharacterDeath;
+    }
+
+    protected override void OnStart()
+    {
+        if (select != null)
+        {
+            select.onSelect += OnSelect;
+            select.onUnselect += OnUnselect;
+        }
+        controls = TheControls.Get();
+        if (controls != null)
+        {
+            controls.onRClickFloor += OnRClickFloor;
+            controls.onRClickSelect += OnRClickSelect;
+        }
+        // A colonist placed in the scene has never been through Create: its record learns its kind and
+        // scene here, so a loaded game knows where it belongs.
+        var rec = IsGone() ? null : SData;
+        if (rec != null)
+        {
+            if (string.IsNullOrEmpty(rec.id) && data != null) rec.id = data.id;
+            if (string.IsNullOrEmpty(rec.scene)) rec.scene = World.SceneName;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var session = World.GetService<GameSession>();
+        session.Registry<Colonist>().Remove(this);
+        session.State<ColonistSelection>().list.Remove(this);
+        if (character != null) character.onDeath -= OnCharacterDeath;
+        if (select != null)
+        {
+            select.onSelect -= OnSelect;
+            select.onUnselect -= OnUnselect;
+        }
+        if (controls != null)
+        {
+            controls.onRClickFloor -= OnRClickFloor;
+            controls.onRClickSelect -= OnRClickSelect;
+            controls = null;
+        }
+    }
+
+    // Every death ends here, by needs, by damage or by a kill: the record goes, or a loaded game would
+    // bring the colonist back.
+    private void OnCharacterDeath()
+    {
+        SaveData.Get()?.RemoveColonist(UID);
+        record = null;
+        Selectable?.Unselect();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameSpeed.IsPaused() || IsDead()) return;
+        current_work?.UpdateWork(this);
+        update_timer += Time.DeltaTime;
+        if (update_timer > SlowUpdatePeriod)
+        {
+            update_timer = 0f;
+            SlowUpdate();
+        }
+    }
+
+    /// Twice a second: what the colonist does goes into its record; a colonist with an empty need leaves its job.
+    private void SlowUpdate()
+    {
+        var c = Character;
+        var rec = SData;
+        if (c != null && rec != null)
+        {
+            rec.action = c.GetAction()?.id ?? "";
+            rec.work = current_work?.id ?? "";
+            rec.target = c.GetActionTarget()?.UID ?? "";
+            rec.tpos = c.GetMoveTargetPos();
+        }
+        if (current_work != null && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
+    }
+
+    public override void Kill()
+    {
+        base.Kill();
+        SaveData.Get()?.RemoveColonist(UID);
+        Character?.Kill();
+    }
+
+    // ------------------------------------------------------------------ orders
+
+    public void Order(ActionBasic? action, Interactable? target)
+    {
+        StopWork();
+        var c = Character;
+        if (c != null)
+        {
+            c.CancelOrders();
+            c.ExecuteOrder(action, target);
+        }
+        manual_order = true;
+    }
+
+    public void Order(ActionBasic? action) => Order(action, null);
+
+    public void OrderInterupt(ActionBasic? action, Interactable? target)
+    {
+        StopWork();
+        Character?.OrderInterupt(action, target);
+        manual_order = true;
+    }
+
+    public void OrderNext(ActionBasic? action, Interactable? target)
+    {
+        StopWork();
+        Character?.OrderNext(action, target);
+        manual_order = true;
+    }
+
+    /// A job's order: it does not stop the job.
+    public void AutoOrder(ActionBasic? action, Interactable? target)
+    {
+        var c = Character;
+        if (c != null)
+        {
+            c.CancelOrders();
+            c.ExecuteOrder(action, target);
+        }
+        manual_order = false;
+    }
+
+    /// The player's order onto an object: its first possible action, or a walk there to choose on arrival.
+    public void Interact(Interactable? target)
+    {
+        var c = Character;
+        if (target == null || target.IsDestroyed || c == null) return;
+        StopWork();
+        var action = c.GetPriorityAction(target);
+        if (IsHoldShift()) OrderNext(action, target);
+        else Order(action, target);
+        target.Target(c);
+        TheAudio.Get()?.PlaySFX(OrderChannel, order_target_audio, OrderVolume, priority: true);
+    }
+
+    /// The player's order to a point: each selected colonist takes its own place in the formation.
+    public void MoveTo(Vector3 wpos)
+    {
+        var c = Character;
+        if (c == null) return;
+        StopWork();
+        manual_order = true;
+        var p = GetFormationPos(wpos);
+        if (IsHoldShift()) c.OrderMoveToNext(p);
+        else
+        {
+            c.CancelOrders();
+            c.MoveTo(p);
+        }
+        TheAudio.Get()?.PlaySFX(OrderChannel, order_move_audio, OrderVolume, priority: true);
+    }
+
+    private static bool IsHoldShift() => TheControls.Get()?.IsHoldShift() ?? false;
+
+    private void OnRClickFloor(Vector3 wpos)
+    {
+        if (IsSelected() && !IsDead()) MoveTo(wpos);
+    }
+
+    private void OnRClickSelect(Selectable clicked, Vector3 wpos)
+    {
+        if (!IsSelected() || IsDead()) return;
+        var target = clicked != null && !clicked.IsDestroyed ? clicked.Interactable : null;
+        // Ordering a colonist onto itself would only make it walk round itself.
+        if (target != null && !target.IsDestroyed && target.Object != Object) Interact(target);
+        else MoveTo(wpos);
+    }
+
+    private void OnSelect()
+    {
+        TheAudio.Get()?.PlaySFX(SelectChannel, select_audio, OrderVolume, priority: true);
+        var list = SelectedList();
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    private void OnUnselect() => SelectedList().Remove(this);
+
+    private bool IsSelected() => SelectedList().Contains(this);
+
+    // ------------------------------------------------------------------ jobs
+
+    public bool CanDoWork(WorkBasic? work, Interactable? target)
+    {
+        if (work == null) return false;
+        var rec = SData;
+        if (rec != null && !rec.IsActionEnabled(work.id)) return false;
+        return work.CanDoWork(this, target);
+    }
+
+    public void StartWork(WorkBasic? work, Interactable? target)
+    {
+        if (work == null || !CanDoWork(work, target)) return;
+        StopWork();
+        current_work = work;
+        work_target = target;
+        manual_order = false;
+        work.StartWork(this);
+        onStartWork?.Invoke(this, work);
+    }
+
+    public void StopWork()
+    {
+        current_work?.StopWork(this);
+        if (!manual_order) Character?.StopAction();
+        current_work = null;
+        work_target = null;
+        manual_order = true;
+        onStopWork?.Invoke(this);
+    }
+
+    // ------------------------------------------------------------------ items
+
+    /// Eats, drinks or takes one unit of a usable item from the inventory. Anything else stays where it is.
+    public void UseItem(Inventory? inv, ItemData? item)
+    {
+        var needs = Attributes;
+        if (inv == null || item == null || needs == null || !inv.HasItem(item)) return;
+        if (item.Type != ItemType.Consumable) return;
+        if (item is not ItemUseData use)
+        {
+            Log.Warning($"{item.AssetPath}: '{item.id}' is usable but has no use values");
+            return;
+        }
+        inv.AddItem(item, -1);
+        needs.AddAttribute(AttributeType.Health, use.health);
+        needs.AddAttribute(AttributeType.Energy, use.energy);
+        needs.AddAttribute(AttributeType.Hunger, use.hunger);
+        needs.AddAttribute(AttributeType.Thirst, use.thirst);
+        needs.AddAttribute(AttributeType.Happiness, use.happiness);
+    }
+
+    public void UseItem(Inventory? inv, GroupData? group) =>
+        UseItem(inv, inv?.GetItem(ItemType.Consumable, group)?.item);
+
+    /// Uses the item of the group that does most for the need.
+    public void UseItem(Inventory? inv, GroupData? group, AttributeType attribute) =>
+        UseItem(inv, inv?.GetItem(ItemType.Consumable, group, attribute)?.item);
+
+    // ------------------------------------------------------------------ queries
+
+    public ActionBasic? GetAction() => Character?.GetAction();
+    public Interactable? GetActionTarget() => Character?.GetActionTarget();
+    public ActionBasic? GetCurrentAction() => Character?.GetCurrentAction();
+    public Interactable? GetCurrentActionTarget() => Character?.GetCurrentActionTarget();
+    public WorkBasic? GetWork() => current_work;
+    public Interactable? GetWorkTarget() => Alive(work_target);
+    public bool IsWorking() => current_work != null;
+    public bool IsIdle() => Character?.IsIdle() ?? true;
+    public bool IsManual() => manual_order;
+    public bool IsAuto() => !manual_order;
+    public bool IsActive() => Character?.IsActive() ?? false;
+    public bool IsDead() => character != null && character.IsDead();
+
+    /// Dead, or placed in the scene but removed from this game (it destroys itself as it starts).
+    public bool IsGone() => IsDead() || (SaveData.Get() is { } save && save.IsObjectRemoved(UID));
+
+    public int GetSelectionIndex() => SelectedList().IndexOf(this);
+
+    public static int GetSelectionCount() => SelectedList().Count;
+
+    /// The mean position of the selected colonists (zero when none).
+    public static Vector3 GetCentralPos()
+    {
+        var list = SelectedList();
+        if (list.Count == 0) return Vector3.Zero;
+        var sum = Vector3.Zero;
+        foreach (var c in list) sum += c.Transform.Position;
+        return sum / list.Count;
+    }
+
+    /// The colonist's place when the selection walks to pos: two files 4 apart centred on the point, a row
+    /// every 4 units back along the walk. A colonist outside the selection, or a click on the group's own
+    /// centre (no direction to walk in), goes to the point itself.
+    public Vector3 GetFormationPos(Vector3 pos)
+    {
+        if (GetSelectionCount() < 2) return pos;
+        int i = GetSelectionIndex();
+        if (i < 0) return pos;
+        var c = GetCentralPos();
+        var flat = new Vector3(pos.X - c.X, 0f, pos.Z - c.Z);
+        if (flat.LengthSquared() < 1e-6f) return pos;
+        var dir = Vector3.Normalize(flat);
+        float side = i % 2 == 1 ? 1f : -1f;
+        int row = i / 2;
+        return pos + side * 2f * new Vector3(-dir.Z, 0f, dir.X) - row * 4f * dir;
+    }
+
+    // ------------------------------------------------------------------ registry
+
+    public static new List<Colonist> GetAll() => GameSession.Current.Registry<Colonist>();
+
+    /// The selected colonists in the order they were selected.
+    public static List<Colonist> GetAllSelected() => SelectedList();
+
+    private static List<Colonist> SelectedList() => GameSession.Current.State<ColonistSelection>().list;
+
+    /// Dead colonists count until their object is gone.
+    public static int CountPopulation() => GetAll().Count;
+
+    /// Colonists whose job is on the target.
+    public static int CountWorkingOn(Interactable? target)
+    {
+        if (target == null) return 0;
+        int n = 0;
+        foreach (var c in GetAll())
+            if (c.current_work != null && c.work_target == target) n++;
+        return n;
+    }
+
+    public static Colonist? Get(ColonistData? data)
+    {
+        if (data == null) return null;
+        foreach (var c in GetAll())
+            if (c.data == data) return c;
+        return null;
+    }
+
+    public static List<Colonist> GetAllGroup(GroupData? group)
+    {
+        var list = new List<Colonist>();
+        foreach (var c in GetAll())
+            if ((c.data != null && c.data.HasGroup(group)) || (c.Selectable != null && c.Selectable.HasGroup(group))) list.Add(c);
+        return list;
+    }
+
+    private static T? Alive<T>(T? c) where T : Component => c != null && !c.IsDestroyed ? c : null;
+}
+
+/// The colonists the player has selected, in order of selection, for one world.
+public sealed class ColonistSelection
+{
+    public readonly List<Colonist> list = new();
+}

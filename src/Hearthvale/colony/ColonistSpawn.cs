@@ -1,0 +1,119 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+public partial class Colonist
+{
+    /// A new colonist with the rotation its template gives.
+    public static Colonist? Create(ColonistData? data, Vector3 pos) => Create(data, pos, null);
+
+    public static Colonist? Create(ColonistData? data, Vector3 pos, Quaternion rot) => Create(data, pos, (Quaternion?)rot);
+
+    public static Colonist? Create(CraftGroupData? data, Vector3 pos, Quaternion rot)
+    {
+        var drawn = data?.GetRandomData();
+        if (drawn == null) return null;
+        if (drawn is ColonistData kind) return Create(kind, pos, rot);
+        Log.Warning($"{data!.AssetPath}: group '{data.id}' drew '{drawn.id}', which is not a colonist kind");
+        return null;
+    }
+
+    private static Colonist? Create(ColonistData? data, Vector3 pos, Quaternion? rot)
+    {
+        var world = World.Current;
+        if (data == null || world == null) return null;
+        var obj = Build(world, data, pos, rot);
+        if (obj == null) return null;
+        var colonist = obj.GetComponent<Colonist>()!;
+        colonist.data = data;
+        var id = obj.GetComponent<UniqueID>();
+        if (id != null) id.uid = UniqueID.GenerateUniqueID(11, 17);
+        var save = SaveData.Get();
+        if (save != null && colonist.UID.Length > 0)
+        {
+            var body = save.GetCharacter(colonist.UID);
+            body.scene = world.SceneName;
+            body.pos = pos;
+            body.rot = obj.Transform.Rotation;
+            var rec = save.GetColonist(colonist.UID);
+            rec.id = data.id;
+            rec.scene = world.SceneName;
+            rec.spawned = true;
+        }
+        return colonist;
+    }
+
+    /// Re-creates a colonist made during play from its record; null when its kind is gone or it lives in
+    /// another scene.
+    public static Colonist? Spawn(string uid, SaveColonistData? data)
+    {
+        var world = World.Current;
+        var save = SaveData.Get();
+        if (data == null || world == null || save == null || string.IsNullOrEmpty(uid)) return null;
+        var kind = ColonistData.Get(data.id);
+        if (kind == null || data.scene != world.SceneName) return null;
+        var body = save.GetCharacter(uid);
+        var obj = Build(world, kind, body.pos, body.rot);
+        if (obj == null) return null;
+        var colonist = obj.GetComponent<Colonist>()!;
+        colonist.data = kind;
+        var id = obj.GetComponent<UniqueID>();
+        if (id != null) id.uid = uid;
+        return colonist;
+    }
+
+    /// Loading a game: every colonist made during play comes back under the container.
+    public static void RestoreAll(SaveData? data, Transform? container)
+    {
+        if (data?.colonists == null) return;
+        foreach (var (uid, record) in data.colonists.ToArray())
+        {
+            if (record == null || !record.spawned) continue;
+            var colonist = Spawn(uid, record);
+            if (colonist != null && container != null) colonist.Transform.SetParent(container);
+        }
+    }
+
+    private static SceneObject? Build(World world, ColonistData kind, Vector3 pos, Quaternion? rot)
+    {
+        if (kind.prefab == null)
+        {
+            Log.Warning($"{kind.AssetPath}: colonist kind '{kind.id}' has no prefab");
+            return null;
+        }
+        var obj = world.Instantiate(kind.prefab, pos, rot);
+        if (obj.GetComponent<Colonist>() != null) return obj;
+        Log.Warning($"{kind.prefab.AssetPath}: template of colonist kind '{kind.id}' has no Colonist");
+        obj.DestroyImmediate();
+        return null;
+    }
+
+    /// A loaded game: the colonist takes up its saved job, its saved order, or its walk.
+    public override void AfterLoad()
+    {
+        var save = SaveData.Get();
+        var c = Character;
+        var id = UID;
+        if (save == null || c == null || IsDead() || !save.HasColonist(id)) return;
+        var rec = save.GetColonist(id);
+        if (rec.scene != World.SceneName) return;
+
+        if (!string.IsNullOrEmpty(rec.work))
+        {
+            var work = WorkBasic.Get(rec.work);
+            if (work != null) StartWork(work, work.FindBestTarget(Transform.Position));
+        }
+        else if (!string.IsNullOrEmpty(rec.action))
+        {
+            var target = string.IsNullOrEmpty(rec.target) ? null : Interactable.Get(rec.target);
+            // The object it worked on has gone since: walking on to nothing, or acting in place, would be wrong.
+            if (!string.IsNullOrEmpty(rec.target) && target == null) return;
+            Order(ActionBasic.Get(rec.action), target);
+        }
+        else if (c.IsIdle() && Vector3.Distance(rec.tpos, Transform.Position) > 0.5f)
+        {
+            c.MoveTo(rec.tpos);
+        }
+    }
+}
