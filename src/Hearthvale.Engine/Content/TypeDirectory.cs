@@ -25,19 +25,25 @@ internal static class ContentTypes
     {
         lock (Gate)
         {
-            byName = Scan();
+            // assemblies that loaded since the last scan may bring more
+            int loaded = AppDomain.CurrentDomain.GetAssemblies().Length;
+            if (byName == null || loaded != scannedAssemblies) byName = Scan();
             return byName.Values.SelectMany(l => l).Distinct()
                 .Where(t => !t.IsAbstract && !t.IsInterface && baseType.IsAssignableFrom(t))
                 .OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
         }
     }
 
+    private static int scannedAssemblies;
+
     private static Dictionary<string, List<Type>> Scan()
     {
         var engine = typeof(ContentTypes).Assembly;
         var engineName = engine.GetName().Name;
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        scannedAssemblies = assemblies.Length;
+        foreach (var asm in assemblies)
         {
             if (asm != engine && !asm.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
             Type[] types;
