@@ -14,9 +14,6 @@ public sealed class ContentCheck
     /// Sets up a fresh world before its scene opens (the game puts a fresh, unsaved record in place).
     public Action<World>? PrepareWorld { get; init; }
 
-    /// Tidies after a world is done with.
-    public Action<World>? ReleaseWorld { get; init; }
-
     public IReadOnlyList<ContentError> Problems => problems;
     public int DataCount { get; private set; }
     public int TemplateCount { get; private set; }
@@ -63,6 +60,7 @@ public sealed class ContentCheck
     /// One headless world: the scene (if any) for a frame, then every template built into it and one more frame.
     private void OpenWorld(string? scenePath, IReadOnlyList<string> templates)
     {
+        var callers = World.Current;
         var host = new HeadlessHost(Content);
         World.Current = host.World;
         var where = scenePath ?? "templates";
@@ -85,8 +83,8 @@ public sealed class ContentCheck
         }
         finally
         {
-            try { ReleaseWorld?.Invoke(host.World); }
-            finally { host.Dispose(); }
+            host.Dispose();
+            World.Current = callers;
         }
     }
 

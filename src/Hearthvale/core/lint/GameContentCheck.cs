@@ -2,8 +2,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// The content check with the game's set-up: each scene opens over a fresh record that is never
-/// written, so checking reads and changes no save of the player's.
+/// The content check with the game's set-up: each scene opens in its own world over a fresh record that
+/// is never written, so checking reads and changes no save of the player's and no other world's record.
 public static class GameContentCheck
 {
     public const string RecordName = "content-check";
@@ -11,7 +11,6 @@ public static class GameContentCheck
     public static ContentCheck Create(ContentDatabase content) => new(content)
     {
         PrepareWorld = _ => SaveData.NewGame(RecordName),
-        ReleaseWorld = _ => SaveData.Unload(),
     };
 
     /// The check-content command: every problem as file:line: field: message, then 1; or a summary and 0.

@@ -44,15 +44,19 @@ public sealed class ContentCheckTests
     }
 
     [Fact]
-    public void The_shipped_content_is_clean_and_the_command_says_so_in_one_line()
+    public void The_shipped_content_is_clean_and_the_command_says_so_in_one_line_leaving_the_callers_world_alone()
     {
+        using var mine = new HeadlessHost(new ContentDatabase(Path.Combine(Path.GetTempPath(), "hv-no-such-content")));
+        World.Current = mine.World;
+        var record = SaveData.NewGame("mine");
         var output = new StringWriter();
         var error = new StringWriter();
         Assert.Equal(0, GameContentCheck.Run(null, output, error));
         var line = Assert.Single(output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("content clean: ", line);
         Assert.Equal("", error.ToString());
-        Assert.Null(SaveData.Get());
+        Assert.Same(mine.World, World.Current);
+        Assert.Same(record, SaveData.Get());
     }
 
     [Fact]
