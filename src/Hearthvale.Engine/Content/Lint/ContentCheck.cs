@@ -6,6 +6,7 @@ namespace Hearthvale.Engine;
 public sealed class ContentCheck
 {
     private readonly List<ContentError> problems = new();
+    private readonly HashSet<ContentError> seen = new();
 
     public ContentCheck(ContentDatabase content) => Content = content;
 
@@ -24,9 +25,8 @@ public sealed class ContentCheck
     public IReadOnlyList<ContentError> Run()
     {
         problems.Clear();
+        seen.Clear();
         var fields = new List<BoundField>();
-        var seen = new HashSet<ContentError>();
-        void Add(ContentError e) { if (seen.Add(e)) problems.Add(e); }
         Content.FieldBound += fields.Add;
         Content.ErrorReported += Add;
         try
@@ -57,7 +57,14 @@ public sealed class ContentCheck
         return problems;
     }
 
-    /// One headless world: the scene (if any) for a frame, then every template built into it and one more frame.
+    // The same mistake met again in another world is one problem.
+    private void Add(ContentError e)
+    {
+        if (seen.Add(e)) problems.Add(e);
+    }
+
+    /// One headless world: the scene (if any) for a frame, then every template built into it and one more
+    /// frame. A hook that throws is a problem of the file it came from; the rest is still checked.
     private void OpenWorld(string? scenePath, IReadOnlyList<string> templates)
     {
         var callers = World.Current;
@@ -66,25 +73,38 @@ public sealed class ContentCheck
         var where = scenePath ?? "templates";
         try
         {
-            PrepareWorld?.Invoke(host.World);
-            if (scenePath != null) host.LoadScene(Path.GetFileNameWithoutExtension(scenePath));
-            host.Step(1);
+            if (!Attempt(where, () =>
+                {
+                    PrepareWorld?.Invoke(host.World);
+                    if (scenePath != null) host.LoadScene(Path.GetFileNameWithoutExtension(scenePath));
+                    host.Step(1);
+                }))
+                return;
             foreach (var t in templates)
-            {
-                where = t;
-                if (host.World.Instantiate(t) == null) problems.Add(new ContentError(t, 0, "", "the template could not be built"));
-            }
-            where = scenePath ?? "templates";
-            host.Step(1);
-        }
-        catch (Exception e)
-        {
-            problems.Add(new ContentError(where, 0, "", $"fails when run: {e.GetType().Name}: {e.Message}"));
+                Attempt(t, () =>
+                {
+                    if (host.World.Instantiate(t) == null) Add(new ContentError(t, 0, "", "the template could not be built"));
+                });
+            Attempt(where, () => host.Step(1));
         }
         finally
         {
             host.Dispose();
             World.Current = callers;
+        }
+    }
+
+    private bool Attempt(string file, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Add(new ContentError(file, 0, "", $"fails when run: {e.GetType().Name}: {e.Message}"));
+            return false;
         }
     }
 

@@ -75,17 +75,27 @@ public sealed class ContentCheckTests
     }
 
     [Fact]
-    public void A_scene_that_fails_when_run_is_a_problem_of_that_scene()
+    public void A_scene_or_template_that_fails_when_run_is_a_problem_of_its_file_and_the_rest_is_still_checked()
     {
         var content = new ContentDatabase(Path.Combine(Path.GetTempPath(), "hv-no-such-content"));
         content.AddVirtualFile("scenes/bad.yaml", "objects:\n  - name: Boom\n    components:\n      - type: ThrowsOnStart\n");
-        var problem = Assert.Single(GameContentCheck.Create(content).Run());
-        Assert.Equal("scenes/bad.yaml", problem.File);
-        Assert.Contains("InvalidOperationException: no start for you", problem.Message);
+        content.AddVirtualFile("scenes/calm.yaml", "objects: []\n");
+        content.AddVirtualFile("templates/boom.yaml", "name: Boom\ncomponents:\n  - type: ThrowsOnCreate\n");
+        content.AddVirtualFile("templates/later.yaml", "name: Later\ncomponents:\n  - type: HPBar\n    fill: Nope/Fill\n");
+        var problems = GameContentCheck.Create(content).Run();
+        Assert.Collection(problems,
+            p => Assert.Equal(("scenes/bad.yaml", "fails when run: InvalidOperationException: no start for you"), (p.File, p.Message)),
+            p => Assert.Equal(("templates/boom.yaml", "fails when run: InvalidOperationException: not made"), (p.File, p.Message)),
+            p => Assert.Equal(("templates/later.yaml", 4, "fill"), (p.File, p.Line, p.Field)));
     }
 }
 
 public sealed class ThrowsOnStart : Component
 {
     protected override void OnStart() => throw new InvalidOperationException("no start for you");
+}
+
+public sealed class ThrowsOnCreate : Component
+{
+    protected override void OnCreate() => throw new InvalidOperationException("not made");
 }
