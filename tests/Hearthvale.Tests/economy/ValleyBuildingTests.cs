@@ -1,0 +1,112 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Economy;
+
+/// The valley as shipped: its headquarters, campfire and storage, and placing a house from the keyboard.
+public sealed class ValleyBuildingTests : IDisposable
+{
+    private readonly ValleyHost valley = new();
+    private readonly HeadlessHost host;
+    private readonly RecordingAudioBackend device = new();
+
+    public ValleyBuildingTests()
+    {
+        host = valley.Host;
+        host.World.GetService<AudioSystem>().Backend = device;
+        valley.LoadValley();
+        In.MovePointer(In.ScreenSize / 2);
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private InputState In => host.World.Input;
+
+    private Vector3 Ground(float x, float z)
+    {
+        var terrain = host.World.FindComponent<Terrain>()!;
+        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
+    }
+
+    private void PointAt(Vector3 world)
+    {
+        var s = TheCamera.Get()!.cam!.WorldToScreenPoint(world, In.ScreenSize);
+        In.MovePointer(new Vector2(s.X, s.Y));
+        host.Step();
+    }
+
+    private void Click()
+    {
+        In.ButtonDown(MouseButton.Left);
+        host.Step();
+        In.ButtonUp(MouseButton.Left);
+        host.Step();
+    }
+
+    private void Press(Key key)
+    {
+        In.KeyDown(key);
+        host.Step();
+        In.KeyUp(key);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_colony_starts_from_its_headquarters_with_the_starting_stock_a_campfire_and_a_storage()
+    {
+        Assert.Empty(host.Content.Errors);
+        var main = Headquarter.GetMain()!;
+        Assert.Equal("Headquarters", main.Name);
+        Assert.True(Vector3.Distance(main.Transform.Position with { Y = 0 }, Vector3.Zero) < 20);
+        var stock = Inventory.GetGlobalData()!;
+        Assert.Equal((30, 10, 20, 20, 10),
+            (stock.GetQuantity("wood"), stock.GetQuantity("stone"), stock.GetQuantity("berries"), stock.GetQuantity("water"), stock.GetQuantity("coin")));
+        Assert.Equal(new[] { "headquarters", "campfire", "storage" }, Construction.GetAll().Select(c => c.data!.id));
+        Assert.All(Construction.GetAll(), c => Assert.True(c.IsCompleted() && c.built_mesh!.ActiveSelf));
+        Assert.Equal(4, House.CountMaxPopulation());
+        Assert.Equal(2, Storage.GetAll().Count(s => s.IsActive()));
+        Assert.Empty(SaveData.Get()!.buildings); // designer-placed buildings write nothing until they change
+    }
+
+    [Fact]
+    public void With_the_debug_view_on_a_number_key_starts_a_house_that_is_red_over_a_tree_and_placed_on_open_ground()
+    {
+        Press(Key.Digit1);
+        Assert.Equal(SelectMode.Select, TheControls.Get()!.GetSelectMode()); // the debug view is off
+
+        DebugDraw.Enabled = true;
+        Press(Key.Digit1);
+        var ghost = (Construction)TheControls.Get()!.selected_buildable!.GetComponent<Construction>()!;
+        Assert.Equal("house", ghost.data!.id);
+
+        var oak = Selectable.Get("oak_13")!;
+        PointAt(oak.Position);
+        Click();
+        Assert.True(ghost.IsBuildMode());
+        Assert.Equal(0.9f, ghost.buildable!.prev_color.r, 3);
+        Assert.Equal(0f, ghost.buildable.prev_color.g);
+
+        PointAt(Ground(-9, 1));
+        Assert.Equal(Color.White.WithAlpha(0.5f), ghost.buildable.prev_color);
+        Click();
+        Assert.True(ghost.IsConstructing());
+        Assert.Equal(new Vector3(-9, 0, 1), ghost.Transform.Position with { Y = 0 }); // on the grid
+        Assert.True(ghost.building_mesh[0].ActiveSelf);
+        Assert.False(ghost.built_mesh!.ActiveSelf);
+
+        // builders would bring this; here the stock pays and the work is added at once
+        Assert.True(ghost.TakeBuildItems(Inventory.GetGlobalData()));
+        Assert.Equal((10, 4), (Inventory.GetGlobalData()!.GetQuantity("wood"), Inventory.GetGlobalData()!.GetQuantity("stone")));
+        host.Step(180);
+        int before = device.Voices.Count;
+        ghost.AddProgress(3.1f);
+        Assert.True(ghost.building_mesh[1].ActiveSelf);
+        ghost.AddProgress(3f);
+        Assert.True(ghost.IsCompleted());
+        Assert.True(ghost.built_mesh.ActiveSelf);
+        host.Step();
+        Assert.Contains(device.Voices.Skip(before), v => v.Clip.Name == "build_complete");
+        Assert.Equal(8, House.CountMaxPopulation());
+    }
+}
