@@ -9,6 +9,7 @@ public static class Program
         ["frame"] = FrameBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["save"] = SaveBench.Run,
+        ["scale"] = ScaleBench.Run,
         ["sound"] = SoundBench.Run,
         ["walkers"] = WalkersBench.Run,
     };

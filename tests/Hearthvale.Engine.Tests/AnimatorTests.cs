@@ -116,4 +116,56 @@ public class AnimatorTests : IDisposable
         host.Step(3, 0.1f);
         Assert.Equal(-0.5f, leg.LocalPosition.Y, 3);
     }
+
+    private void AddCameraLookingAlongZ()
+    {
+        var eye = new SceneObject("Eye", host.World);
+        eye.Transform.Position = new Vector3(0, 0.5f, -10);
+        eye.AddComponent<Camera>();
+    }
+
+    [Fact]
+    public void Out_of_view_playback_and_events_go_on_unposed_and_the_pose_catches_up_in_view()
+    {
+        AddCameraLookingAlongZ();
+        var walker = animator.Object.Transform;
+        walker.Position = new Vector3(0, 0, -40); // behind the camera
+        animator.SetBool("move", true);
+        host.Step(3, 0.1f);
+        Assert.Equal(new[] { "step" }, events);
+        Assert.Equal(0f, LegPitch, 2);
+
+        walker.Position = new Vector3(0, 0, 20);
+        host.Step(1, 0.1f);
+        // 0.4 s into the clip: the pose of that time, not of the frame it came into view
+        Assert.Equal(-23.76f, LegPitch, 1);
+    }
+
+    [Fact]
+    public void Standing_idle_is_posed_every_few_frames_and_anything_else_every_frame()
+    {
+        AddCameraLookingAlongZ();
+        animator.idle = host.Content.LoadAsset<AnimationClip>("animations/walk.yaml");
+        animator.idle_pose_interval = 3;
+        host.Step(1, 0.02f);
+        int Changes(int frames)
+        {
+            int changes = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                var before = leg.LocalRotation;
+                host.Step(1, 0.02f);
+                if (leg.LocalRotation != before) changes++;
+            }
+            return changes;
+        }
+        Assert.Equal(10, Changes(30));
+        animator.SetBool("move", true);
+        host.Step(1, 0.02f);
+        Assert.Equal(30, Changes(30));
+        animator.SetBool("move", false);
+        host.Step(1, 0.02f);
+        animator.idle_pose_interval = 1;
+        Assert.Equal(30, Changes(30));
+    }
 }

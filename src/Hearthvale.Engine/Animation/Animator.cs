@@ -16,15 +16,28 @@ public sealed class Animator : Component
 
     public Action<string>? onEvent;
 
+    /// Frames between two poses of the idle clip once it has blended in: standing still is a slow
+    /// breath, and posing it every frame costs as much as a walk. Playback time and events still
+    /// move every frame.
+    public int idle_pose_interval = 3;
+
     private readonly Dictionary<string, bool> flags = new();
     private readonly Dictionary<string, Transform> parts = new();
-    private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot)> rest = new();
-    private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot)> blendFrom = new();
+    // The animated parts in one array each, so a pose walks plain arrays, not dictionaries.
+    private Transform[] partList = Array.Empty<Transform>();
+    private (Vector3 pos, Quaternion rot)[] rest = Array.Empty<(Vector3, Quaternion)>();
+    private (Vector3 pos, Quaternion rot)[] blendFrom = Array.Empty<(Vector3, Quaternion)>();
     private AnimationState? oneShot;
     private AnimationClip? current;
     private float time;
     private float blend = 1;
     private bool holding;
+    // The parts show another state's pose (just switched, or skipped while off screen): pose at the next chance.
+    private bool poseStale = true;
+    // No flag or trigger holds: the idle clip (or the rest pose) shows.
+    private bool standing;
+    // No clip, blended out, and the parts posed at rest: nothing left to move.
+    private bool atRest;
 
     public AnimationClip? CurrentClip => current;
     public float PlaybackTime => time;
@@ -50,15 +63,23 @@ public sealed class Animator : Component
             }
     }
 
-    protected internal override void OnCreate() => CollectParts(Transform);
+    protected internal override void OnCreate()
+    {
+        var found = new List<Transform>();
+        CollectParts(Transform, found);
+        partList = found.ToArray();
+        rest = new (Vector3, Quaternion)[partList.Length];
+        blendFrom = new (Vector3, Quaternion)[partList.Length];
+        for (int i = 0; i < partList.Length; i++) rest[i] = blendFrom[i] = (partList[i].LocalPosition, partList[i].LocalRotation);
+    }
 
-    private void CollectParts(Transform t)
+    private void CollectParts(Transform t, List<Transform> found)
     {
         foreach (var child in t.Children)
         {
             parts.TryAdd(child.Object.Name, child);
-            rest[child] = (child.LocalPosition, child.LocalRotation);
-            CollectParts(child);
+            found.Add(child);
+            CollectParts(child, found);
         }
     }
 
@@ -67,13 +88,15 @@ public sealed class Animator : Component
     /// Moves playback on by dt seconds of real time (scaled by speed) and poses the parts.
     public void Advance(float dt)
     {
-        var wanted = oneShot?.clip ?? Choose();
+        var flagged = oneShot == null ? Choose() : null;
+        standing = oneShot == null && flagged == null;
+        var wanted = oneShot?.clip ?? flagged?.clip ?? idle;
         if (wanted != current) Switch(wanted);
         float step = dt * speed;
         if (current == null)
         {
             blend = blend_time <= 0 ? 1 : MathF.Min(1, blend + step / blend_time);
-            Pose(null, 0);
+            PoseIfSeen(null, 0);
             return;
         }
         if (holding) step = 0;
@@ -91,23 +114,39 @@ public sealed class Animator : Component
             else if (current.loop && current.length > 0) time %= current.length;
             else time = current.length;
         }
-        Pose(current, time);
+        PoseIfSeen(current, time);
     }
 
-    private AnimationClip? Choose()
+    // A character nobody can see keeps its playback and events but is not posed; one standing idle
+    // is posed every few frames, each on its own frame so the work spreads out.
+    private void PoseIfSeen(AnimationClip? clip, float t)
+    {
+        bool settled = blend >= 1 && standing;
+        if (settled && clip == null && atRest) return;
+        if (!RenderScene.IsInView(World, Transform.Position, ViewMargin)) { poseStale = true; return; }
+        if (settled && !poseStale && idle_pose_interval > 1 && (World.Clock.FrameCount + creationIndex) % idle_pose_interval != 0) return;
+        poseStale = false;
+        Pose(clip, t);
+    }
+
+    // How far round the object the view test reaches: a character's size, and the camera's move of one frame.
+    private const float ViewMargin = 4f;
+
+    private AnimationState? Choose()
     {
         AnimationState? best = null;
         foreach (var s in states)
             if (s.flag.Length > 0 && GetBool(s.flag) && s.clip != null && (best == null || s.priority > best.priority))
                 best = s;
-        return best?.clip ?? idle;
+        return best;
     }
 
     private void Switch(AnimationClip? clip)
     {
-        blendFrom.Clear();
-        foreach (var (t, _) in rest) blendFrom[t] = (t.LocalPosition, t.LocalRotation);
+        for (int i = 0; i < partList.Length; i++) blendFrom[i] = (partList[i].LocalPosition, partList[i].LocalRotation);
         current = clip;
+        atRest = false;
+        poseStale = true;
         time = 0;
         blend = blend_time <= 0 ? 1 : 0;
     }
@@ -125,34 +164,42 @@ public sealed class Animator : Component
         }
     }
 
-    private readonly Dictionary<AnimationClip, Dictionary<Transform, AnimationTrack>> trackCache = new();
+    // Per clip, the track of each part by its index (null where the clip leaves the part at rest).
+    private readonly Dictionary<AnimationClip, AnimationTrack?[]> trackCache = new();
 
-    private Dictionary<Transform, AnimationTrack> TracksOf(AnimationClip clip)
+    private AnimationTrack?[] TracksOf(AnimationClip clip)
     {
-        if (trackCache.TryGetValue(clip, out var map)) return map;
-        map = new Dictionary<Transform, AnimationTrack>();
+        if (trackCache.TryGetValue(clip, out var byPart)) return byPart;
+        byPart = new AnimationTrack?[partList.Length];
         foreach (var track in clip.tracks)
-            if (parts.TryGetValue(track.part, out var part)) map[part] = track;
-        trackCache[clip] = map;
-        return map;
+            if (parts.TryGetValue(track.part, out var part))
+            {
+                int i = Array.IndexOf(partList, part);
+                if (i >= 0) byPart[i] = track;
+            }
+        trackCache[clip] = byPart;
+        return byPart;
     }
 
     private void Pose(AnimationClip? clip, float t)
     {
+        atRest = clip == null && blend >= 1;
         var tracks = clip == null ? null : TracksOf(clip);
-        foreach (var (part, r) in rest)
+        for (int i = 0; i < partList.Length; i++)
         {
+            var part = partList[i];
             if (part.Object.IsDestroyed) continue;
-            var pos = r.pos;
-            var rot = r.rot;
-            if (tracks != null && tracks.TryGetValue(part, out var track))
+            var (pos, rot) = rest[i];
+            var track = tracks?[i];
+            if (track != null)
             {
                 var (euler, offset) = track.Sample(t);
                 pos += offset;
                 rot *= MathUtil.FromEuler(euler);
             }
-            if (blend < 1 && blendFrom.TryGetValue(part, out var from))
+            if (blend < 1)
             {
+                var from = blendFrom[i];
                 pos = Vector3.Lerp(from.pos, pos, blend);
                 rot = Quaternion.Slerp(from.rot, rot, blend);
             }

@@ -11,6 +11,11 @@ public abstract class Component
     internal bool destroyed;
     internal bool enabledHooked;
     internal long creationIndex;
+    // Frame-loop bookkeeping, owned by World.
+    internal bool updatesStopped;
+    internal bool inUpdateLists;
+    internal bool rejoining;
+    internal bool waitingForStart;
     private bool enabled = true;
     private List<Routine>? routines;
 
@@ -43,6 +48,15 @@ public abstract class Component
     protected internal virtual void OnLateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// Takes this component out of the frame's updates and late updates while it has nothing to do;
+    /// ResumeUpdates brings it back, in its place by creation order. A stopped component costs the frame nothing.
+    public void StopUpdates() => Object?.World?.StopUpdates(this);
+
+    public void ResumeUpdates() => Object?.World?.ResumeUpdates(this);
+
+    /// False while the component has taken itself out of the frame's updates.
+    public bool IsUpdating => !updatesStopped;
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);

@@ -31,7 +31,14 @@ public sealed class SceneObject
     public int Layer
     {
         get => layer;
-        set => layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layer is 0–31");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), "layer is 0–31");
+            if (layer == value) return;
+            layer = value;
+            // the physics grid files a collider with its layer
+            Transform.NoteCollidersChanged();
+        }
     }
 
     public bool ActiveSelf => activeSelf;
@@ -201,6 +208,7 @@ public sealed class SceneObject
         if (should && !c.enabledHooked)
         {
             c.enabledHooked = true;
+            World.NoteEnabledBeforeStart(c);
             SafeCall(c, c.OnEnable, "enable");
         }
         else if (!should && c.enabledHooked)

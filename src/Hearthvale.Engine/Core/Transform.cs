@@ -13,6 +13,14 @@ public sealed class Transform
     private readonly List<Transform> children = new();
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
     private bool dirty = true;
+    // A change marks only this transform; a child notices its parent's change when it is next read,
+    // by comparing the parent's version with the one it last saw. So moving a walker or swinging a
+    // limb costs the same whatever hangs below it.
+    private int version;
+    private int parentVersionSeen;
+    // Colliders filed on this transform or below it: a change must reach those at once (the physics
+    // world keeps a list of what moved), and only those.
+    private int collidersBelow;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -20,12 +28,50 @@ public sealed class Transform
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
-    /// Bumped on every change of this transform or an ancestor; lets caches (physics, rendering) skip unchanged objects.
-    public int Version { get; private set; }
+    /// Changes whenever this transform or an ancestor has changed since it was last read; lets caches
+    /// (physics, rendering) skip unchanged objects.
+    public int Version
+    {
+        get
+        {
+            CatchUp();
+            return version;
+        }
+    }
+
     /// Colliders filed in a physics world on this transform's object: a change of this transform
     /// (or an ancestor) tells their world which ones to look at again, so the grid need not look
     /// at every collider whenever anything moves.
     internal List<Collider>? colliders;
+
+    internal void AddCollider(Collider c)
+    {
+        (colliders ??= new List<Collider>(1)).Add(c);
+        for (var t = this; t != null; t = t.parent) t.collidersBelow++;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (colliders == null || !colliders.Remove(c)) return;
+        for (var t = this; t != null; t = t.parent) t.collidersBelow--;
+    }
+
+    internal void NoteCollidersChanged()
+    {
+        if (colliders != null)
+            foreach (var c in colliders) c.owner?.NoteMoved(c);
+    }
+
+    // Takes in a change of an ancestor since the last read.
+    private void CatchUp()
+    {
+        if (parent == null) return;
+        int seen = parent.Version;
+        if (seen == parentVersionSeen) return;
+        parentVersionSeen = seen;
+        version++;
+        dirty = true;
+    }
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Normalized(value); MarkDirty(); } }
@@ -38,6 +84,7 @@ public sealed class Transform
     {
         get
         {
+            CatchUp();
             if (dirty)
             {
                 worldMatrix = parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
@@ -113,9 +160,12 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"Cannot parent {Object.Name} under its own child");
         var pos = Position;
         var rot = Rotation;
+        for (var t = parent; t != null; t = t.parent) t.collidersBelow -= collidersBelow;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        for (var t = parent; t != null; t = t.parent) t.collidersBelow += collidersBelow;
+        parentVersionSeen = parent?.Version ?? 0;
         if (keepWorld)
         {
             Position = pos;
@@ -144,10 +194,16 @@ public sealed class Transform
     private void MarkDirty()
     {
         dirty = true;
-        Version++;
+        version++;
+        if (collidersBelow > 0) NoteCollidersMoved();
+    }
+
+    private void NoteCollidersMoved()
+    {
         if (colliders != null)
             foreach (var c in colliders) c.owner?.NoteMoved(c);
-        foreach (var c in children) c.MarkDirty();
+        foreach (var c in children)
+            if (c.collidersBelow > 0) c.NoteCollidersMoved();
     }
 
     private static Quaternion Normalized(Quaternion q)

@@ -53,6 +53,8 @@ public sealed class World
     /// The world's own random source; `Rand` is the door onto the current world's.
     public SeededRandom Random { get; }
     public Clock Clock { get; } = new();
+    /// Time per system in each frame, while switched on.
+    public FrameProfiler Profiler { get; } = new();
     public InputState Input { get; } = new();
     public SceneSettings Settings { get; set; } = new();
     public string SceneName { get; private set; } = "";
@@ -107,9 +109,86 @@ public sealed class World
         needsCompaction = false;
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.destroyed);
-        updaters.RemoveAll(c => c.destroyed);
-        lateUpdaters.RemoveAll(c => c.destroyed);
+        DropStopped(updaters);
+        DropStopped(lateUpdaters);
         pendingStart.RemoveAll(c => c.destroyed);
+    }
+
+    private static void DropStopped(List<Component> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.destroyed || c.updatesStopped) { c.inUpdateLists = false; continue; }
+            list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    // --- components leaving and rejoining the frame's update lists ---
+
+    // Components that asked to come back, merged in by creation order before the next frame's updates.
+    private readonly List<Component> rejoining = new();
+
+    internal void StopUpdates(Component c)
+    {
+        if (c.updatesStopped || c.destroyed) return;
+        c.updatesStopped = true;
+        // Taken out of the lists at the end of the frame, all at once, so many leaving cost one pass.
+        if (c.inUpdateLists) needsCompaction = true;
+    }
+
+    internal void ResumeUpdates(Component c)
+    {
+        if (!c.updatesStopped || c.destroyed) return;
+        c.updatesStopped = false;
+        // Still in the lists when it comes back before they were compacted.
+        if (c.inUpdateLists || c.rejoining) return;
+        c.rejoining = true;
+        rejoining.Add(c);
+    }
+
+    private void MergeRejoining()
+    {
+        if (rejoining.Count == 0) return;
+        rejoining.Sort(ByCreation);
+        mergeBuffer.Clear();
+        foreach (var c in rejoining)
+        {
+            c.rejoining = false;
+            if (c.destroyed || c.updatesStopped || c.inUpdateLists) continue;
+            c.inUpdateLists = true;
+            mergeBuffer.Add(c);
+        }
+        rejoining.Clear();
+        MergeByCreation(updaters, mergeBuffer, late: false);
+        MergeByCreation(lateUpdaters, mergeBuffer, late: true);
+        mergeBuffer.Clear();
+    }
+
+    private readonly List<Component> mergeBuffer = new();
+    private readonly List<Component> mergedList = new();
+    private static readonly Comparison<Component> ByCreation = (a, b) => a.creationIndex.CompareTo(b.creationIndex);
+
+    // Puts the returning components back where their creation order says, in one pass over the list,
+    // so the order of the frame never changes.
+    private void MergeByCreation(List<Component> list, List<Component> back, bool late)
+    {
+        mergedList.Clear();
+        int i = 0;
+        foreach (var c in back)
+        {
+            var hooks = FrameHooks.Of(c.GetType());
+            if (!(late ? hooks.late : hooks.update)) continue;
+            while (i < list.Count && list[i].creationIndex < c.creationIndex) mergedList.Add(list[i++]);
+            mergedList.Add(c);
+        }
+        if (mergedList.Count == 0) return;
+        while (i < list.Count) mergedList.Add(list[i++]);
+        list.Clear();
+        list.AddRange(mergedList);
+        mergedList.Clear();
     }
 
     internal void OnComponentAdded(Component c)
@@ -120,6 +199,7 @@ public sealed class World
         var hooks = FrameHooks.Of(c.GetType());
         if (hooks.update) updaters.Add(c);
         if (hooks.late) lateUpdaters.Add(c);
+        c.inUpdateLists = hooks.update || hooks.late;
         pendingStart.Add(c);
         if (buildDepth > 0) { builtComponents.Add(c); return; }
         RunCreate(c);
@@ -248,6 +328,7 @@ public sealed class World
         updaters.Clear();
         lateUpdaters.Clear();
         pendingStart.Clear();
+        rejoining.Clear();
         destroyQueue.Clear();
         Routines.Clear();
         foreach (var f in frameServices.ToArray()) f.OnSceneUnload(this);
@@ -275,35 +356,46 @@ public sealed class World
         Current = this;
         InFrame = true;
         Clock.Advance(deltaTime);
+        var profile = Profiler;
+        profile.BeginFrame();
         try
         {
+            profile.Begin(Sections.starts);
             RunStarts();
+            profile.End();
+            MergeRejoining();
             // Both lists are taken now: what is made during the updates waits for the next frame.
             int count = updaters.Count, lateCount = lateUpdaters.Count;
             var snapshot = TakeSnapshot(updaters, ref updateSnapshot, ref updateSnapshotInUse);
             var lateSnapshot = TakeSnapshot(lateUpdaters, ref lateUpdateSnapshot, ref lateSnapshotInUse);
             try
             {
-                for (int i = 0; i < count; i++)
-                {
-                    var c = snapshot[i];
-                    if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: false);
-                }
+                RunUpdates(snapshot, count, late: false);
+                profile.Begin(Sections.routines);
                 TickRoutines();
-                for (int i = 0; i < lateCount; i++)
-                {
-                    var c = lateSnapshot[i];
-                    if (c.started && c.IsActiveAndEnabled) RunUpdate(c, late: true);
-                }
+                profile.End();
+                RunUpdates(lateSnapshot, lateCount, late: true);
             }
             finally
             {
                 ReleaseSnapshot(snapshot, count, updateSnapshot, ref updateSnapshotInUse);
                 ReleaseSnapshot(lateSnapshot, lateCount, lateUpdateSnapshot, ref lateSnapshotInUse);
             }
-            foreach (var f in frameServices.ToArray()) f.OnPhysicsStep(this);
+            foreach (var f in frameServices.ToArray())
+            {
+                profile.Begin(Sections.Of(f));
+                f.OnPhysicsStep(this);
+                profile.End();
+            }
+            profile.Begin(Sections.destruction);
             ProcessDestroyQueue();
-            foreach (var f in frameServices.ToArray()) f.OnFrameEnd(this);
+            profile.End();
+            foreach (var f in frameServices.ToArray())
+            {
+                profile.Begin(Sections.Of(f));
+                f.OnFrameEnd(this);
+                profile.End();
+            }
         }
         finally
         {
@@ -316,6 +408,58 @@ public sealed class World
             pendingScene = null;
             LoadSceneNow(name);
         }
+    }
+
+    private void RunUpdates(Component[] snapshot, int count, bool late)
+    {
+        if (!Profiler.Enabled)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c.started && !c.updatesStopped && c.IsActiveAndEnabled) RunUpdate(c, late);
+            }
+            return;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var c = snapshot[i];
+            if (!c.started || c.updatesStopped || !c.IsActiveAndEnabled) continue;
+            Profiler.Begin(Sections.Of(c.GetType(), late));
+            RunUpdate(c, late);
+            Profiler.End();
+        }
+    }
+
+    /// The profile's lines this world writes to.
+    private ProfileSections Sections => sections ??= new ProfileSections(Profiler);
+    private ProfileSections? sections;
+
+    private sealed class ProfileSections(FrameProfiler profiler)
+    {
+        public readonly ProfileSection starts = profiler.Section("starts");
+        public readonly ProfileSection routines = profiler.Section("routines");
+        public readonly ProfileSection destruction = profiler.Section("destruction");
+        private readonly Dictionary<Type, ProfileSection> updates = new(), lateUpdates = new(), services = new();
+
+        public ProfileSection Of(Type type, bool late)
+        {
+            var map = late ? lateUpdates : updates;
+            if (!map.TryGetValue(type, out var s))
+                map[type] = s = profiler.Section((late ? "late update " : "update ") + type.Name);
+            return s;
+        }
+
+        public ProfileSection Of(IFrameService service)
+        {
+            var type = service.GetType();
+            if (!services.TryGetValue(type, out var s))
+                services[type] = s = profiler.Section(ServiceName(type));
+            return s;
+        }
+
+        private static string ServiceName(Type type) =>
+            type == typeof(PhysicsWorld) ? "physics" : type == typeof(NavigationWorld) ? "navigation" : type.Name;
     }
 
     // The frame's list of components lives in one array kept between frames, so a busy scene does
@@ -362,7 +506,6 @@ public sealed class World
         // Starting may create more objects; they start in the same pass.
         for (int guard = 0; guard < 64 && pendingStart.Count > 0; guard++)
         {
-            // Inactive components wait here frame after frame: the batch is a kept list, not a new copy.
             var batch = startBatchInUse ? new List<Component>(pendingStart) : startBatch;
             if (batch == startBatch) { startBatchInUse = true; batch.AddRange(pendingStart); }
             pendingStart.Clear();
@@ -371,7 +514,8 @@ public sealed class World
                 foreach (var c in batch)
                 {
                     if (c.destroyed || c.started) continue;
-                    if (!c.IsActiveAndEnabled) { pendingStart.Add(c); continue; }
+                    // An inactive one waits outside the pass: it comes back when it is enabled.
+                    if (!c.IsActiveAndEnabled) { c.waitingForStart = true; continue; }
                     c.started = true;
                     SceneObject.SafeCall(c, c.OnStart, "start");
                 }
@@ -380,8 +524,15 @@ public sealed class World
             {
                 if (batch == startBatch) { batch.Clear(); startBatchInUse = false; }
             }
-            if (pendingStart.TrueForAll(c => !c.IsActiveAndEnabled || c.started || c.destroyed)) break;
         }
+    }
+
+    /// A component that waited inactive for its start hook has been enabled.
+    internal void NoteEnabledBeforeStart(Component c)
+    {
+        if (!c.waitingForStart || c.started || c.destroyed) return;
+        c.waitingForStart = false;
+        pendingStart.Add(c);
     }
 
     private void TickRoutines()

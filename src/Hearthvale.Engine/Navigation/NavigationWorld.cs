@@ -42,6 +42,14 @@ public sealed class NavigationWorld : IFrameService
 
     public NavigationWorld() => DebugViews.Register();
 
+    private ProfileSection? section;
+    private FrameProfiler.Scope Measure()
+    {
+        var profiler = (world ?? World.Current)?.Profiler;
+        if (profiler == null || !profiler.Enabled) return default;
+        return profiler.Measure(section ??= profiler.Section("navigation"));
+    }
+
     public static NavigationWorld? Current => World.Current?.GetService<NavigationWorld>();
 
     /// The walkable grid, brought up to date; null when the scene has no surface.
@@ -333,6 +341,7 @@ public sealed class NavigationWorld : IFrameService
     /// `to`), or invalid when either end lies off the surface. Returns path.success.
     public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavPath path)
     {
+        using var profiled = Measure();
         path.Clear();
         EnsureReady();
         if (grid == null || !IsFinite(from) || !IsFinite(to)) return false;

@@ -22,8 +22,9 @@ public interface ITriggerListener
 }
 
 /// A solid or trigger shape that follows its object. The object's layer is the collider's layer.
-/// Shape fields are read again whenever the object moves, and once per frame otherwise; call
-/// MarkChanged after editing them when a query in the same frame must see the change.
+/// Shape fields and flags are read again whenever the object moves or its layer changes, and until
+/// the end of the frame after the one the collider joined in; a still collider is never looked at
+/// again, so call MarkChanged after editing them later.
 public abstract class Collider : Component
 {
     /// Offset of the shape in the object's own space.
@@ -46,6 +47,8 @@ public abstract class Collider : Component
     internal bool inGrid;
     internal bool registeredObstacle;
     internal bool queuedMove;
+    internal bool filedTrigger;
+    internal int filedLayer;
 
     private int seenVersion = -1;
     private bool forceRefresh = true;
@@ -71,7 +74,7 @@ public abstract class Collider : Component
     public void MarkChanged()
     {
         forceRefresh = true;
-        owner?.NoteChanged();
+        owner?.NoteMoved(this);
     }
 
     /// Brings the cached world shape up to date; true when it changed.

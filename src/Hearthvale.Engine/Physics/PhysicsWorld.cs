@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Hearthvale.Engine;
 
@@ -13,18 +15,34 @@ public sealed class PhysicsWorld : IFrameService
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> oversized = new();
     private readonly List<Collider> triggers = new();
-    private readonly Dictionary<long, List<Collider>> cells = new();
+    // Each cell keeps, beside its entries, the layers filed in it: a ray for the ground alone passes
+    // a wood of trees without opening one cell.
+    private readonly Dictionary<long, CellSlot> cells = new();
+    // How many colliders of each layer the grid holds, and the layers it holds at all: a query for
+    // layers the grid has none of (the ground is all oversized) does not walk it.
+    private readonly int[] layerCounts = new int[32];
+    private int gridLayers;
     private readonly Dictionary<Collider, HashSet<Collider>> contacts = new();
     private float cellSize = 8f;
     private int stamp;
     // Colliders whose transform changed since the last look, each once (Collider.queuedMove).
     private readonly List<Collider> moved = new();
+    // Colliders filed this frame or the last: their fields may still be set by the code that added
+    // them, so they are looked at on every query until the frame after has ended.
+    private readonly List<(Collider collider, long frame)> fresh = new();
     private long syncedFrame = -1;
-    private bool dirty = true;
     private int gridMinX = int.MaxValue, gridMinZ = int.MaxValue, gridMaxX = int.MinValue, gridMaxZ = int.MinValue;
     private World? world;
 
     public PhysicsWorld() => DebugViews.Register();
+
+    private ProfileSection? section;
+    private FrameProfiler.Scope Measure()
+    {
+        var profiler = (world ?? World.Current)?.Profiler;
+        if (profiler == null || !profiler.Enabled) return default;
+        return profiler.Measure(section ??= profiler.Section("physics"));
+    }
 
     /// Raised when an obstacle for navigation appears, moves, changes or goes.
     public event Action<Collider>? ObstacleChanged;
@@ -54,14 +72,14 @@ public sealed class PhysicsWorld : IFrameService
         c.owner?.Remove(c);
         world ??= c.World;
         c.owner = this;
-        (c.Transform.colliders ??= new List<Collider>(1)).Add(c);
+        c.Transform.AddCollider(c);
         c.listIndex = colliders.Count;
         colliders.Add(c);
         c.Refresh();
         File(c);
         if (c.is_trigger) AddTrigger(c);
         c.registeredObstacle = c.IsNavObstacle;
-        dirty = true;
+        fresh.Add((c, world?.Clock.FrameCount ?? 0));
         if (c.registeredObstacle) ObstacleChanged?.Invoke(c);
     }
 
@@ -77,8 +95,7 @@ public sealed class PhysicsWorld : IFrameService
         Unfile(c);
         RemoveTrigger(c);
         c.owner = null;
-        c.Transform.colliders?.Remove(c);
-        dirty = true;
+        c.Transform.RemoveCollider(c);
         if (c.registeredObstacle)
         {
             c.registeredObstacle = false;
@@ -86,7 +103,6 @@ public sealed class PhysicsWorld : IFrameService
         }
     }
 
-    internal void NoteChanged() => dirty = true;
 
     internal void NoteMoved(Collider c)
     {
@@ -129,13 +145,19 @@ public sealed class PhysicsWorld : IFrameService
         }
         c.oversized = false;
         c.inGrid = true;
+        c.filedTrigger = c.is_trigger;
+        c.filedLayer = c.Object.Layer;
+        if (layerCounts[c.filedLayer]++ == 0) gridLayers |= 1 << c.filedLayer;
         c.cellMinX = x0; c.cellMaxX = x1; c.cellMinZ = z0; c.cellMaxZ = z1;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
                 var key = Key(x, z);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<Collider>(4);
-                list.Add(c);
+                ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, key, out _);
+                slot.entries ??= new List<CellEntry>(4);
+                var entry = new CellEntry(c);
+                slot.entries.Add(entry);
+                slot.layers |= entry.layerBit;
             }
         gridMinX = Math.Min(gridMinX, x0); gridMaxX = Math.Max(gridMaxX, x1);
         gridMinZ = Math.Min(gridMinZ, z0); gridMaxZ = Math.Max(gridMaxZ, z1);
@@ -146,35 +168,93 @@ public sealed class PhysicsWorld : IFrameService
         if (!c.inGrid) return;
         c.inGrid = false;
         if (c.oversized) { oversized.Remove(c); return; }
+        if (--layerCounts[c.filedLayer] == 0) gridLayers &= ~(1 << c.filedLayer);
         for (int x = c.cellMinX; x <= c.cellMaxX; x++)
             for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
-                if (cells.TryGetValue(Key(x, z), out var list)) list.Remove(c);
+            {
+                ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(cells, Key(x, z));
+                if (Unsafe.IsNullRef(ref slot)) continue;
+                var list = slot.entries;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].collider == c) { list.RemoveAt(i); break; }
+                slot.layers = LayersOf(list);
+            }
     }
 
-    /// Re-files colliders that moved or changed since the last query. Within a frame only the
-    /// colliders that moved are looked at, so walkers with colliders moving between their rays do not
-    /// make every ray look at every collider; each new frame looks at all of them once.
+    private static int LayersOf(List<CellEntry> list)
+    {
+        int layers = 0;
+        foreach (var e in list) layers |= e.layerBit;
+        return layers;
+    }
+
+    private struct CellSlot
+    {
+        public int layers;
+        public List<CellEntry> entries;
+    }
+
+    // A collider that stays in its cells gets its filed copy of bounds, layer and flags renewed in place.
+    private void Refile(Collider c)
+    {
+        for (int x = c.cellMinX; x <= c.cellMaxX; x++)
+            for (int z = c.cellMinZ; z <= c.cellMaxZ; z++)
+            {
+                ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(cells, Key(x, z));
+                if (Unsafe.IsNullRef(ref slot)) continue;
+                var list = slot.entries;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].collider == c) { list[i] = new CellEntry(c); break; }
+                slot.layers = LayersOf(list);
+            }
+    }
+
+    /// A collider as a cell files it: what a query tests before it looks at the collider itself, so
+    /// the many colliders a ray passes without touching cost no visit to them in memory.
+    private readonly struct CellEntry(Collider c)
+    {
+        public readonly Aabb bounds = c.CachedBounds;
+        public readonly Collider collider = c;
+        public readonly int layerBit = 1 << (c.Object.Layer & 31);
+        public readonly bool trigger = c.is_trigger;
+
+        public bool Accepts(int layerMask, bool includeTriggers) => (layerMask & layerBit) != 0 && (includeTriggers || !trigger);
+    }
+
+    /// Re-files colliders that moved or changed since the last query. Only those are looked at, so
+    /// trees and rocks that never move cost nothing however many there are; the huge shapes (the
+    /// terrain) are looked at once per frame, and colliders filed in this or the last frame on every query.
     public void Sync()
     {
         long frame = world?.Clock.FrameCount ?? 0;
-        if (!dirty && frame == syncedFrame)
+        if (frame != syncedFrame)
         {
-            if (moved.Count == 0) return;
-            // What a listener moves while this runs is looked at in the same pass.
-            for (int i = 0; i < moved.Count; i++)
-            {
-                var c = moved[i];
-                c.queuedMove = false;
-                if (c.owner == this) SyncOne(c);
-            }
-            moved.Clear();
-            return;
+            syncedFrame = frame;
+            for (int i = 0; i < oversized.Count; i++) NoteMoved(oversized[i]);
         }
-        dirty = false;
-        syncedFrame = frame;
-        foreach (var c in moved) c.queuedMove = false;
+        if (fresh.Count > 0) SyncFresh(frame);
+        if (moved.Count == 0) return;
+        // What a listener moves while this runs is looked at in the same pass.
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var c = moved[i];
+            c.queuedMove = false;
+            if (c.owner == this) SyncOne(c);
+        }
         moved.Clear();
-        for (int i = 0; i < colliders.Count; i++) SyncOne(colliders[i]);
+    }
+
+    private void SyncFresh(long frame)
+    {
+        int kept = 0;
+        for (int i = 0; i < fresh.Count; i++)
+        {
+            var (c, filed) = fresh[i];
+            if (c.owner != this) continue;
+            SyncOne(c);
+            if (filed + 1 >= frame) fresh[kept++] = fresh[i];
+        }
+        fresh.RemoveRange(kept, fresh.Count - kept);
     }
 
     private void SyncOne(Collider c)
@@ -187,7 +267,10 @@ public sealed class PhysicsWorld : IFrameService
                 CellOf(b.Min.X) == c.cellMinX && CellOf(b.Max.X) == c.cellMaxX &&
                 CellOf(b.Min.Z) == c.cellMinZ && CellOf(b.Max.Z) == c.cellMaxZ;
             if (!sameCells) { Unfile(c); File(c); }
+            else Refile(c);
         }
+        else if (c.inGrid && !c.oversized && c.Object.Layer != c.filedLayer) { Unfile(c); File(c); }
+        else if (c.inGrid && !c.oversized && c.is_trigger != c.filedTrigger) { Refile(c); c.filedTrigger = c.is_trigger; }
         if (c.is_trigger != c.triggerIndex >= 0)
         {
             if (c.is_trigger) AddTrigger(c); else RemoveTrigger(c);
@@ -209,6 +292,7 @@ public sealed class PhysicsWorld : IFrameService
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = false)
     {
+        using var profiled = Measure();
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return false;
@@ -216,7 +300,7 @@ public sealed class PhysicsWorld : IFrameService
         Sync();
         var visitor = new FirstHit { origin = origin, dir = dir, layerMask = layerMask, includeTriggers = includeTriggers, best = maxDistance, stamp = ++stamp };
         foreach (var c in oversized) visitor.Test(c);
-        WalkCells(origin, dir, maxDistance, ref visitor);
+        WalkCells(origin, dir, maxDistance, layerMask, ref visitor);
         float best = visitor.best;
         var bestCollider = visitor.bestCollider;
         var bestNormal = visitor.bestNormal;
@@ -254,6 +338,7 @@ public sealed class PhysicsWorld : IFrameService
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = false)
     {
+        using var profiled = Measure();
         results.Clear();
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance >= 0) || !IsFinite(origin)) return 0;
@@ -261,7 +346,7 @@ public sealed class PhysicsWorld : IFrameService
         Sync();
         var visitor = new AllHits { origin = origin, dir = dir, layerMask = layerMask, includeTriggers = includeTriggers, maxDistance = maxDistance, stamp = ++stamp, results = results };
         foreach (var c in oversized) visitor.Test(c);
-        WalkCells(origin, dir, maxDistance, ref visitor);
+        WalkCells(origin, dir, maxDistance, layerMask, ref visitor);
         if (results.Count > 1) results.Sort(ByDistance);
         return results.Count;
     }
@@ -290,7 +375,7 @@ public sealed class PhysicsWorld : IFrameService
     private interface ICellVisitor
     {
         /// Tests the colliders of a cell the ray leaves at distance tNext; false stops the walk.
-        bool Visit(List<Collider> cell, float tNext);
+        bool Visit(List<CellEntry> cell, float tNext);
     }
 
     private struct FirstHit : ICellVisitor
@@ -303,10 +388,14 @@ public sealed class PhysicsWorld : IFrameService
 
         public void Test(Collider c) => TestRay(c, origin, dir, layerMask, includeTriggers, ref best, ref bestCollider, ref bestNormal);
 
-        public bool Visit(List<Collider> cell, float tNext)
+        public bool Visit(List<CellEntry> cell, float tNext)
         {
-            foreach (var c in cell)
+            var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+            foreach (ref readonly var e in CollectionsMarshal.AsSpan(cell))
             {
+                if (!e.Accepts(layerMask, includeTriggers)) continue;
+                if (!e.bounds.RayRange(origin, inv, out var enter, out _) || enter > best) continue;
+                var c = e.collider;
                 if (c.stamp == stamp) continue;
                 c.stamp = stamp;
                 Test(c);
@@ -331,10 +420,12 @@ public sealed class PhysicsWorld : IFrameService
                 results.Add(new RaycastHit { point = origin + dir * t, normal = n, distance = t, collider = c });
         }
 
-        public readonly bool Visit(List<Collider> cell, float tNext)
+        public readonly bool Visit(List<CellEntry> cell, float tNext)
         {
-            foreach (var c in cell)
+            foreach (ref readonly var e in CollectionsMarshal.AsSpan(cell))
             {
+                if (!e.Accepts(layerMask, includeTriggers)) continue;
+                var c = e.collider;
                 if (c.stamp == stamp) continue;
                 c.stamp = stamp;
                 Test(c);
@@ -344,9 +435,9 @@ public sealed class PhysicsWorld : IFrameService
     }
 
     // Visits the grid cells under the ray in order until the visitor says stop.
-    private void WalkCells<T>(Vector3 origin, Vector3 dir, float maxDistance, ref T visitor) where T : struct, ICellVisitor
+    private void WalkCells<T>(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, ref T visitor) where T : struct, ICellVisitor
     {
-        if (gridMinX > gridMaxX) return;
+        if (gridMinX > gridMaxX || (gridLayers & layerMask) == 0) return;
         // Clip to the filled part of the grid so endless rays end.
         float minX = gridMinX * cellSize, maxX = (gridMaxX + 1) * cellSize;
         float minZ = gridMinZ * cellSize, maxZ = (gridMaxZ + 1) * cellSize;
@@ -362,7 +453,7 @@ public sealed class PhysicsWorld : IFrameService
         while (true)
         {
             float tNext = MathF.Min(tMaxX, tMaxZ);
-            if (cells.TryGetValue(Key(ix, iz), out var list) && list.Count > 0 && !visitor.Visit(list, tNext)) return;
+            if (cells.TryGetValue(Key(ix, iz), out var slot) && (slot.layers & layerMask) != 0 && !visitor.Visit(slot.entries, tNext)) return;
             if (tNext > t1) return;
             if (tMaxX < tMaxZ) { ix += stepX; tMaxX += tDeltaX; }
             else { iz += stepZ; tMaxZ += tDeltaZ; }
@@ -395,18 +486,21 @@ public sealed class PhysicsWorld : IFrameService
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
-                foreach (var c in list)
+                if (!cells.TryGetValue(Key(x, z), out var slot)) continue;
+                foreach (var e in slot.entries)
                 {
+                    if (!e.bounds.Intersects(area)) continue;
+                    var c = e.collider;
                     if (c.stamp == s) continue;
                     c.stamp = s;
-                    if (c.CachedBounds.Intersects(area)) test(c);
+                    test(c);
                 }
             }
     }
 
     public List<Collider> OverlapSphere(Vector3 centre, float radius, int layerMask = AllLayers, bool includeTriggers = false)
     {
+        using var profiled = Measure();
         var results = new List<Collider>();
         if (!(radius >= 0) || !IsFinite(centre)) return results;
         Sync();
@@ -419,6 +513,7 @@ public sealed class PhysicsWorld : IFrameService
 
     public List<Collider> OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask = AllLayers, bool includeTriggers = false)
     {
+        using var profiled = Measure();
         var results = new List<Collider>();
         if (!IsFinite(centre) || !IsFinite(halfExtents)) return results;
         Sync();
@@ -439,6 +534,7 @@ public sealed class PhysicsWorld : IFrameService
     /// Colliders whose shape touches the given collider's shape.
     public List<Collider> OverlapCollider(Collider shape, int layerMask = AllLayers, bool includeTriggers = false)
     {
+        using var profiled = Measure();
         var results = new List<Collider>();
         Sync();
         shape.Refresh();
@@ -514,10 +610,12 @@ public sealed class PhysicsWorld : IFrameService
         triggers.Clear();
         foreach (var c in moved) c.queuedMove = false;
         moved.Clear();
+        fresh.Clear();
         cells.Clear();
+        Array.Clear(layerCounts);
+        gridLayers = 0;
         contacts.Clear();
         gridMinX = gridMinZ = int.MaxValue;
         gridMaxX = gridMaxZ = int.MinValue;
-        dirty = true;
     }
 }

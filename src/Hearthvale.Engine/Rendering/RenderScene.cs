@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Hearthvale.Engine;
 
 /// The drawable parts of a world: the renderers, lights and cameras that are enabled and active,
@@ -13,6 +15,51 @@ public sealed class RenderScene : IFrameService
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public static RenderScene? Of(World? world) => world?.GetService<RenderScene>();
+
+    /// Width over height of the picture the main camera last drew into; the window sets it each frame.
+    public float Aspect { get; set; } = 16f / 9f;
+
+    /// Whether a sphere may show in the main camera's view (a cone round the picture, so it errs on
+    /// the side of seen). True when there is no camera at all: headless worlds see everything.
+    public static bool IsInView(World? world, Vector3 centre, float radius)
+    {
+        var scene = world?.FindService<RenderScene>();
+        return scene == null || scene.InView(world!, centre, radius);
+    }
+
+    private long viewFrame = -1;
+    private bool hasView;
+    private Vector3 viewEye, viewForward;
+    private float viewFar, viewSin, viewCos;
+
+    private bool InView(World world, Vector3 centre, float radius)
+    {
+        long frame = world.Clock.FrameCount;
+        if (frame != viewFrame)
+        {
+            viewFrame = frame;
+            var camera = MainCamera;
+            hasView = camera != null;
+            if (camera != null)
+            {
+                viewEye = camera.Transform.Position;
+                viewForward = camera.Transform.Forward;
+                viewFar = camera.far_clip;
+                float tanHalf = MathF.Tan(camera.field_of_view * MathUtil.Deg2Rad / 2);
+                // half the picture's diagonal: the cone holds every corner
+                float half = MathF.Atan(tanHalf * MathF.Sqrt(1 + Aspect * Aspect));
+                viewSin = MathF.Sin(half);
+                viewCos = MathF.Cos(half);
+            }
+        }
+        if (!hasView) return true;
+        var d = centre - viewEye;
+        float along = Vector3.Dot(d, viewForward);
+        if (along < -radius || along > viewFar + radius) return false;
+        float across = MathF.Sqrt(MathF.Max(0, d.LengthSquared() - along * along));
+        // distance of the centre from the cone's surface, outwards positive
+        return across * viewCos - along * viewSin <= radius;
+    }
 
     internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
     internal void Remove(MeshRenderer r) => renderers.Remove(r);

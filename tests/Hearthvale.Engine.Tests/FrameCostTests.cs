@@ -1,0 +1,282 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Engine.Tests;
+
+/// Counts its updates and leaves the update lists when told to.
+public sealed class Napper : Component
+{
+    public static readonly List<string> Order = new();
+    public string label = "";
+    public bool napNow;
+
+    protected internal override void OnUpdate()
+    {
+        Order.Add(label);
+        if (napNow) { napNow = false; StopUpdates(); }
+    }
+
+    protected internal override void OnLateUpdate() => Order.Add("late " + label);
+}
+
+public sealed class StartCounter : Component
+{
+    public int starts, updates, updatesBeforeStart;
+    protected internal override void OnStart() => starts++;
+    protected internal override void OnUpdate()
+    {
+        updates++;
+        if (starts == 0) updatesBeforeStart++;
+    }
+}
+
+/// Takes a millisecond of the profiler's clock in its update, then two more inside a physics section.
+public sealed class Prober : Component
+{
+    public static long now;
+
+    protected internal override void OnUpdate()
+    {
+        now += 1;
+        World.Profiler.Begin(World.Profiler.Section("physics"));
+        now += 2;
+        World.Profiler.End();
+    }
+}
+
+/// What the frame loop does for objects that have nothing to do: they leave and rejoin the
+/// update lists in creation order, inactive ones wait outside the start pass, and a moved parent
+/// costs its children nothing until they are read.
+public class FrameCostTests : IDisposable
+{
+    private readonly HeadlessHost host = new(contentRoot: Path.GetTempPath());
+
+    public FrameCostTests() => Napper.Order.Clear();
+    public void Dispose() => host.Dispose();
+
+    private Napper[] Nappers(params string[] labels) =>
+        labels.Select(l =>
+        {
+            var n = host.Add<Napper>(l);
+            n.label = l;
+            return n;
+        }).ToArray();
+
+    private List<string> Frame()
+    {
+        Napper.Order.Clear();
+        host.Step();
+        return Napper.Order.Where(s => !s.StartsWith("late", StringComparison.Ordinal)).ToList();
+    }
+
+    [Fact]
+    public void A_component_that_stops_gets_no_updates_and_comes_back_in_its_creation_place()
+    {
+        var n = Nappers("a", "b", "c", "d");
+        Assert.Equal(new[] { "a", "b", "c", "d" }, Frame());
+
+        n[1].napNow = true; // b stops from inside its own update: its late update is skipped already
+        n[2].StopUpdates();
+        Napper.Order.Clear();
+        host.Step();
+        Assert.Equal(new[] { "a", "b", "d", "late a", "late d" }, Napper.Order);
+        Assert.False(n[1].IsUpdating);
+        Assert.Equal(new[] { "a", "d" }, Frame());
+
+        // Coming back in the opposite order does not change the frame's order.
+        n[2].ResumeUpdates();
+        n[1].ResumeUpdates();
+        Assert.Equal(new[] { "a", "b", "c", "d" }, Frame());
+        var later = Nappers("e")[0];
+        n[0].StopUpdates();
+        Assert.Equal(new[] { "b", "c", "d", "e" }, Frame());
+        n[0].ResumeUpdates();
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, Frame());
+        Assert.True(later.IsUpdating);
+    }
+
+    [Fact]
+    public void Stopping_and_coming_back_within_a_frame_or_while_away_counts_once()
+    {
+        var n = Nappers("a", "b", "c");
+        host.Step();
+        n[1].StopUpdates();
+        n[1].ResumeUpdates(); // before the lists were compacted: never left
+        Assert.Equal(new[] { "a", "b", "c" }, Frame());
+
+        n[1].StopUpdates();
+        host.Step();
+        n[1].ResumeUpdates();
+        n[1].StopUpdates();
+        n[1].ResumeUpdates();
+        Assert.Equal(new[] { "a", "b", "c" }, Frame());
+        Assert.Equal(new[] { "a", "b", "c" }, Frame());
+
+        // A stopped component that is destroyed and one that comes back disabled stay out.
+        n[0].StopUpdates();
+        host.Step();
+        n[0].ResumeUpdates();
+        n[0].Object.Destroy();
+        n[2].StopUpdates();
+        host.Step();
+        n[2].Enabled = false;
+        n[2].ResumeUpdates();
+        Assert.Equal(new[] { "b" }, Frame());
+        n[2].Enabled = true;
+        Assert.Equal(new[] { "b", "c" }, Frame());
+    }
+
+    [Fact]
+    public void An_inactive_object_waits_outside_the_start_pass_and_starts_once_when_activated()
+    {
+        var sleeper = host.World.BuildTree(() =>
+        {
+            var o = new SceneObject("Sleeper", host.World);
+            o.AddComponent<StartCounter>();
+            o.SetActive(false);
+            return o;
+        });
+        var counter = sleeper.GetComponent<StartCounter>()!;
+        host.Step(3);
+        Assert.Equal(0, counter.starts);
+        sleeper.SetActive(true);
+        sleeper.SetActive(false);
+        sleeper.SetActive(true);
+        host.Step(2);
+        Assert.Equal(1, counter.starts);
+        Assert.Equal(2, counter.updates);
+        Assert.Equal(0, counter.updatesBeforeStart);
+
+        // Enabled between frames after waiting disabled, it starts before its first update.
+        var late = host.Add<StartCounter>("Late");
+        late.Enabled = false;
+        host.Step(2);
+        late.Enabled = true;
+        host.Step();
+        Assert.Equal((1, 1, 0), (late.starts, late.updates, late.updatesBeforeStart));
+    }
+
+    [Fact]
+    public void A_moved_parent_reaches_children_when_they_are_read_and_their_versions_change()
+    {
+        var root = new SceneObject("Root", host.World);
+        var arm = new SceneObject("Arm", host.World);
+        var hand = new SceneObject("Hand", host.World);
+        arm.Transform.SetParent(root.Transform, keepWorld: false);
+        hand.Transform.SetParent(arm.Transform, keepWorld: false);
+        arm.Transform.LocalPosition = new Vector3(1, 0, 0);
+        hand.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(1, 1, 0), hand.Transform.Position);
+
+        int handVersion = hand.Transform.Version, armVersion = arm.Transform.Version;
+        root.Transform.Position = new Vector3(10, 0, 0);
+        root.Transform.Rotation = MathUtil.FromEuler(0, 90, 0);
+        Assert.NotEqual(handVersion, hand.Transform.Version);
+        Assert.NotEqual(armVersion, arm.Transform.Version);
+        AssertNear(new Vector3(10, 1, -1), hand.Transform.Position);
+
+        // Read again with nothing changed: the same version; reparented: a new one.
+        handVersion = hand.Transform.Version;
+        Assert.Equal(handVersion, hand.Transform.Version);
+        hand.Transform.SetParent(root.Transform, keepWorld: true);
+        Assert.NotEqual(handVersion, hand.Transform.Version);
+        AssertNear(new Vector3(10, 1, -1), hand.Transform.Position);
+        arm.Transform.LocalPosition = new Vector3(5, 0, 0);
+        AssertNear(new Vector3(10, 1, -1), hand.Transform.Position);
+    }
+
+    [Fact]
+    public void A_collider_deep_below_a_moved_root_is_found_at_its_new_place()
+    {
+        var physics = host.World.GetService<PhysicsWorld>();
+        var root = new SceneObject("Cart", host.World);
+        var axle = new SceneObject("Axle", host.World);
+        axle.Transform.SetParent(root.Transform, keepWorld: false);
+        var box = Shapes.Box(host.World, Vector3.Zero, Vector3.One);
+        box.Transform.SetParent(axle.Transform, keepWorld: false);
+        host.Step();
+        Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10));
+
+        // Moved in a later frame, with no other change: only the moved list tells the grid.
+        host.Step();
+        root.Transform.Position = new Vector3(30, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out var hit, 10));
+        Assert.Same(box, hit.collider);
+        Assert.False(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10));
+
+        // Taken off the cart, the box no longer follows it.
+        box.Transform.SetParent(null, keepWorld: true);
+        root.Transform.Position = new Vector3(60, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out _, 10));
+        Assert.False(physics.Raycast(new Vector3(60, 5, 0), -Vector3.UnitY, out _, 10));
+    }
+
+    [Fact]
+    public void A_still_collider_is_seen_with_its_new_layer_and_with_flags_marked_changed()
+    {
+        var physics = host.World.GetService<PhysicsWorld>();
+        var box = Shapes.Box(host.World, Vector3.Zero, Vector3.One, layer: 2);
+        host.Step(3);
+        var down = -Vector3.UnitY;
+        var from = new Vector3(0, 5, 0);
+        Assert.True(physics.Raycast(from, down, out _, 10, layerMask: 1 << 2));
+        Assert.False(physics.Raycast(from, down, out _, 10, layerMask: 1 << 4));
+
+        box.Object.Layer = 4;
+        Assert.False(physics.Raycast(from, down, out _, 10, layerMask: 1 << 2));
+        Assert.True(physics.Raycast(from, down, out _, 10, layerMask: 1 << 4));
+
+        host.Step(3);
+        box.is_trigger = true;
+        box.MarkChanged();
+        Assert.False(physics.Raycast(from, down, out _, 10, layerMask: 1 << 4));
+        Assert.True(physics.Raycast(from, down, out _, 10, layerMask: 1 << 4, includeTriggers: true));
+        Assert.Single(physics.OverlapSphere(Vector3.Zero, 1, includeTriggers: true));
+        Assert.Empty(physics.OverlapSphere(Vector3.Zero, 1));
+    }
+
+    [Fact]
+    public void A_collider_added_in_code_takes_fields_set_right_after_it_joined()
+    {
+        var physics = host.World.GetService<PhysicsWorld>();
+        var o = new SceneObject("Crate", host.World);
+        var box = o.AddComponent<BoxCollider>(); // joins the physics world at once, with the default size
+        box.size = new Vector3(10, 1, 10);
+        Assert.True(physics.Raycast(new Vector3(4, 5, 4), -Vector3.UnitY, out _, 10));
+        host.Step();
+        box.size = new Vector3(20, 1, 20); // still the frame after: seen
+        Assert.True(physics.Raycast(new Vector3(9, 5, 9), -Vector3.UnitY, out _, 10));
+    }
+
+    [Fact]
+    public void The_profiler_times_updates_by_type_and_inner_sections_apart_from_outer_ones()
+    {
+        Nappers("a", "b");
+        host.Add<Prober>("Prober");
+        Prober.now = 0;
+        var profiler = host.World.Profiler;
+        profiler.Clock = () => Prober.now;
+        profiler.TicksPerSecond = 1000;
+        host.Step(2);
+        Assert.Empty(profiler.Mean()); // off: nothing is timed
+
+        profiler.Enabled = true;
+        for (int i = 0; i < 5; i++) { host.Step(); profiler.EndFrame(); }
+        // Only what took time is listed: the nappers' updates took none of this clock.
+        Assert.Equal(new[] { "physics", "update Prober" }, profiler.Mean().Select(s => s.name));
+        Assert.Equal(5, profiler.Frames);
+        var mean = profiler.Mean();
+        Assert.Equal(mean.OrderByDescending(s => s.ms).Select(s => s.name), mean.Select(s => s.name));
+        // The inner section's time is its own, not the update's as well.
+        double Ms(string name) => mean.Single(s => s.name == name).ms;
+        Assert.Equal(1, Ms("update Prober"), 6);
+        Assert.Equal(2, Ms("physics"), 6);
+        Assert.Equal(3, profiler.LastFrame().Sum(s => s.ms), 6);
+
+        profiler.Reset();
+        Assert.Empty(profiler.Mean());
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
