@@ -62,6 +62,27 @@ public sealed class ValleySettlersTests : IDisposable
     }
 
     [Fact]
+    public void The_campfire_warms_and_cheers_the_settlers_round_it()
+    {
+        var fire = host.World.Find("Campfire")!.Transform.Position;
+        var near = Settler(1);
+        var far = Settler(2);
+        near.Transform.Position = fire + new Vector3(2, 0, 0);
+        far.Transform.Position = fire + new Vector3(20, 0, 0);
+        foreach (var c in new[] { near, far })
+        {
+            c.Character!.Stop();
+            c.Attributes!.SetAttribute(AttributeType.Heat, 50f);
+            c.Attributes!.SetAttribute(AttributeType.Happiness, 50f);
+        }
+        GameSceneRig.SetGameHoursPerSecond(1f);
+        host.Step(60);  // about an hour
+        Assert.InRange(near.Attributes!.GetAttributeValue(AttributeType.Heat), 76f, 78f);   // +30 − 3
+        Assert.InRange(near.Attributes!.GetAttributeValue(AttributeType.Happiness), 50.8f, 51.2f); // +2 − 1
+        Assert.InRange(far.Attributes!.GetAttributeValue(AttributeType.Heat), 46.8f, 47.2f);
+    }
+
+    [Fact]
     public void A_box_selected_group_walks_to_a_right_click_on_the_ground_in_formation()
     {
         var all = new[] { Settler(1), Settler(2), Settler(3) };
