@@ -8,6 +8,7 @@ public static class Commands
     {
         ["inspect-save"] = a => SavePrinter.Run(a.Length > 0 ? a[0] : "", Console.Out, Console.Error),
         ["check-content"] = a => Quietly(() => GameContentCheck.Run(a.Length > 0 ? a[0] : null, Console.Out, Console.Error)),
+        ["check-layout"] = LayoutCheck.Run,
     };
 
     public const int ExitOk = 0;

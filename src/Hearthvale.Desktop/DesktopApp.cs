@@ -57,12 +57,16 @@ public sealed class DesktopApp
         }
 
         TheGame.start_speed_multiplier = options.Speed;
+        using var text = new TextDrawer();
+        // before the scene: its panels lay their text out with the real font from the start
+        UICanvas.Of(world).Measure = new FontTextMeasure(text);
+        world.Input.ScreenSize = new Vector2(window.Width, window.Height);
         world.LoadScene(options.Scene);
         DebugDraw.Enabled = options.Debug;
         using var renderer = new SceneRenderer();
         if (!renderer.ShaderIsValid) Log.Warning("The lighting shader did not compile; the scene may not show.");
-        using var text = new TextDrawer();
         var widgets = new WidgetDrawer();
+        var ui = new InterfaceDrawer();
         using var audio = DesktopAudio.Create();
         audio.Start(world);
         using var input = new InputBridge();
@@ -87,10 +91,10 @@ public sealed class DesktopApp
             audio.Update(world);
 
             frame++;
-            bool last = options.Frames > 0 && frame >= options.Frames;
+            bool last = (options.Frames > 0 && frame >= options.Frames) || world.FindService<QuitRequest>()?.Requested == true;
             timer.BeginDraw();
             Raylib.BeginDrawing();
-            DrawFrame(world, renderer, widgets, text, timer, window);
+            DrawFrame(world, renderer, widgets, ui, text, timer, window);
             if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
             if (last && options.ScreenshotPath != null)
             {
@@ -107,7 +111,7 @@ public sealed class DesktopApp
         {
             // closed before the last frame: the picture is of the moment it closed
             Raylib.BeginDrawing();
-            DrawFrame(world, renderer, widgets, text, timer, window);
+            DrawFrame(world, renderer, widgets, ui, text, timer, window);
             if (!Screenshot.Save(options.ScreenshotPath)) exitCode = Commands.ExitScreenshotFailed;
             Raylib.EndDrawing();
         }
@@ -135,12 +139,13 @@ public sealed class DesktopApp
         return saved;
     }
 
-    private static void DrawFrame(World world, SceneRenderer renderer, WidgetDrawer widgets, TextDrawer text, FrameTimer timer, GameWindow window)
+    private static void DrawFrame(World world, SceneRenderer renderer, WidgetDrawer widgets, InterfaceDrawer ui, TextDrawer text, FrameTimer timer, GameWindow window)
     {
         DebugDraw.CollectFrame();
         renderer.Draw(world, window.Width, window.Height);
         DebugDraw.Clear();
         widgets.Draw(world, text, window.Width, window.Height);
+        ui.Draw(world, text, window.Width, window.Height);
         DrawFade(world, window.Width, window.Height);
         DrawOverlay(text, renderer, timer, world);
     }
@@ -154,17 +159,16 @@ public sealed class DesktopApp
 
     private static void DrawOverlay(TextDrawer text, SceneRenderer renderer, FrameTimer timer, World world)
     {
-        // The clock line stands in for the HUD until it exists; F3 adds the renderer's figures.
-        var game = TheGame.Get();
+        // The clock is the interface's; F3 adds the frame rate and the renderer's figures under it.
         var lines = new List<string>();
-        if (game != null) lines.Add(DevOverlay.Format(game, Raylib.GetFPS()));
         if (DebugDraw.Enabled)
         {
+            if (TheGame.Get() is { } game) lines.Add(DevOverlay.Format(game, Raylib.GetFPS()));
             var s = renderer.Stats;
             lines.Add($"{Raylib.GetFPS()} fps · {timer.LastFrameMs:0.0} ms · scene {world.SceneName}");
             lines.Add($"{s.Objects} objects drawn, {s.Culled} culled · {s.DrawCalls} draw calls · {s.Triangles / 1000.0:0.0}k triangles");
         }
-        var pos = new Vector2(10, 8);
+        var pos = new Vector2(10, 120);
         foreach (var line in lines)
         {
             text.Draw(line, pos + new Vector2(1, 1), 18, Engine.Color.Black.WithAlpha(0.6f));

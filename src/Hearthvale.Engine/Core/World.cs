@@ -5,6 +5,8 @@ namespace Hearthvale.Engine;
 /// Optional per-world services get these calls from the frame loop.
 public interface IFrameService
 {
+    /// Runs after the start hooks and before the updates: the interface takes the pointer here.
+    void OnFrameStart(World world) { }
     /// Runs after late updates: physics trigger events and similar.
     void OnPhysicsStep(World world) { }
     void OnFrameEnd(World world) { }
@@ -364,6 +366,7 @@ public sealed class World
             RunStarts();
             profile.End();
             MergeRejoining();
+            foreach (var f in frameServices.ToArray()) f.OnFrameStart(this);
             // Both lists are taken now: what is made during the updates waits for the next frame.
             int count = updaters.Count, lateCount = lateUpdaters.Count;
             var snapshot = TakeSnapshot(updaters, ref updateSnapshot, ref updateSnapshotInUse);

@@ -9,12 +9,13 @@ namespace Hearthvale.Engine;
 ///   down|up|click BTN   mouse button left, right or middle (click = down and up in one frame)
 ///   wheel D             wheel by D notches (positive away from the player)
 ///   key down|up|press K key by name (press = down and up in one frame)
+///   type TEXT           text typed into a focused field (the rest of the line)
 /// Blank lines and lines starting with # are ignored.
 public sealed class InputPlayback
 {
-    public enum Kind { Move, ButtonDown, ButtonUp, Wheel, KeyDown, KeyUp }
+    public enum Kind { Move, ButtonDown, ButtonUp, Wheel, KeyDown, KeyUp, Text }
 
-    public readonly record struct Event(long Frame, double Time, Kind What, Vector2 Point, MouseButton Button, Key Key, float Amount, int Line);
+    public readonly record struct Event(long Frame, double Time, Kind What, Vector2 Point, MouseButton Button, Key Key, float Amount, int Line, string Text = "");
 
     private readonly List<Event> events;
     private readonly bool[] fed;
@@ -65,6 +66,9 @@ public sealed class InputPlayback
                     if (how != "up") list.Add(Make(Kind.KeyDown, key: key));
                     if (how != "down") list.Add(Make(Kind.KeyUp, key: key));
                     break;
+                case "type" when parts.Length >= 3:
+                    list.Add(Make(Kind.Text) with { Text = line[(line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length)..].Trim() });
+                    break;
                 default:
                     errors.Add(Fail($"cannot read '{string.Join(' ', parts.Skip(1))}'"));
                     break;
@@ -102,6 +106,7 @@ public sealed class InputPlayback
             case Kind.Wheel: input.Scroll(e.Amount); break;
             case Kind.KeyDown: input.KeyDown(e.Key); break;
             case Kind.KeyUp: input.KeyUp(e.Key); break;
+            case Kind.Text: input.Type(e.Text); break;
         }
     }
 

@@ -20,6 +20,10 @@ public sealed class InputState
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
     /// Asked by game code whether the pointer is over a widget; the UI layer installs it.
     public Func<Vector2, bool>? WidgetHitTest { get; set; }
+    /// The interface has the keyboard this frame (a text field is focused): game shortcuts leave keys alone.
+    public bool KeysTakenByInterface { get; set; }
+    /// A text field has the focus.
+    public bool TextEntryActive { get; set; }
     /// Text typed this frame (for text fields).
     public string TypedText { get; private set; } = "";
 
@@ -108,5 +112,6 @@ public static class Input
     public static float Wheel => State.Wheel;
     public static bool HasFocus => State.HasFocus;
     public static bool IsPointerOverWidget => State.IsPointerOverWidget;
+    public static bool KeysTakenByInterface => State.KeysTakenByInterface;
     public static Vector2 ScreenSize => State.ScreenSize;
 }

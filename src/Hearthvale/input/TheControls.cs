@@ -93,25 +93,31 @@ public class TheControls : Component
         press_action = press_space = hold_shift = press_accept = press_cancel = press_pause = press_home = false;
         press_number = -1;
 
+        // while a text field has the keyboard, typing is not playing
+        bool keys = !Input.KeysTakenByInterface;
+
         // 2. movement: letters and arrows add up, but never beyond full speed
-        var letters = Axis(Key.A, Key.D, Key.S, Key.W);
-        var arrows = Axis(Key.Left, Key.Right, Key.Down, Key.Up);
+        var letters = keys ? Axis(Key.A, Key.D, Key.S, Key.W) : Vector2.Zero;
+        var arrows = keys ? Axis(Key.Left, Key.Right, Key.Down, Key.Up) : Vector2.Zero;
         move = ClampLength(letters + arrows, 1);
 
         // 3. turns
-        rotate_cam = Turn(cam_rotate_left, cam_rotate_right);
-        rotate_build = Turn(build_rotate_left_key, build_rotate_right_key);
+        rotate_cam = keys ? Turn(cam_rotate_left, cam_rotate_right) : 0;
+        rotate_build = keys ? Turn(build_rotate_left_key, build_rotate_right_key) : 0;
 
         // 4. key presses
-        press_action = Input.GetKeyDown(action_key);
-        press_space = Input.GetKeyDown(Key.Space);
-        press_accept = Input.GetKeyDown(menu_accept);
-        press_cancel = Input.GetKeyDown(menu_cancel);
-        press_pause = Input.GetKeyDown(menu_pause);
-        press_home = Input.GetKeyDown(home_key);
+        if (keys)
+        {
+            press_action = Input.GetKeyDown(action_key);
+            press_space = Input.GetKeyDown(Key.Space);
+            press_accept = Input.GetKeyDown(menu_accept);
+            press_cancel = Input.GetKeyDown(menu_cancel);
+            press_pause = Input.GetKeyDown(menu_pause);
+            press_home = Input.GetKeyDown(home_key);
+            for (int i = 0; i < Digits.Length; i++)
+                if (Input.GetKeyDown(Digits[i])) press_number = i + 1;
+        }
         hold_shift = IsShiftHold();
-        for (int i = 0; i < Digits.Length; i++)
-            if (Input.GetKeyDown(Digits[i])) press_number = i + 1;
 
         // 5. menu navigation: one step per press of the arrows
         if (!ui_moved && arrows.Length() > 0.5f)

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Numerics;
+using Hearthvale.Desktop.Rendering;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Desktop;
+
+/// `check-layout`: opens every panel of the valley at the usual window sizes and interface scales, measures
+/// their text with the window's real font, and lists every text that does not fit its panel.
+public static class LayoutCheck
+{
+    public const int ExitOverflow = 5;
+
+    public static readonly (int w, int h)[] Sizes = { (1280, 720), (1920, 1080) };
+    public static readonly float[] Scales = { 1f, 1.5f, 2f };
+
+    public static int Run(string[] args)
+    {
+        using var window = GameWindow.Open(640, 360, out var error);
+        if (window == null)
+        {
+            Console.Error.WriteLine("Hearthvale: " + error);
+            return Commands.ExitNoDisplay;
+        }
+        using var text = new TextDrawer();
+        Console.WriteLine("font: " + (text.FontPath ?? "built-in"));
+        var problems = new List<string>();
+        var content = new ContentDatabase(ContentDatabase.FindContentRoot());
+        foreach (var (w, h) in Sizes)
+            foreach (var scale in Scales)
+                problems.AddRange(Check(content, new FontTextMeasure(text), new Vector2(w, h), scale));
+        foreach (var p in problems) Console.WriteLine("overflow: " + p);
+        Console.WriteLine("layout problems: " + problems.Count.ToString(CultureInfo.InvariantCulture));
+        return problems.Count == 0 ? Commands.ExitOk : ExitOverflow;
+    }
+
+    /// Every element whose text or rectangle spills out, with every panel open, at one size and scale.
+    public static List<string> Check(ContentDatabase content, ITextMeasure measure, Vector2 screen, float scale)
+    {
+        var world = new World(content);
+        try
+        {
+            var canvas = UICanvas.Of(world);
+            canvas.Measure = measure;
+            world.Input.ScreenSize = screen;
+            world.Input.MovePointer(screen / 2);
+            SaveData.Unload();
+            world.LoadScene("valley");
+            // after the scene: its interface starts at the player's own scale
+            canvas.Scale = scale;
+            world.Step(1f / 60f);
+            LayoutShowcase.OpenEverything(world);
+            world.Step(1f / 60f);
+            canvas.Layout(screen);
+            string where = $"{screen.X}x{screen.Y} at {scale.ToString("0.##", CultureInfo.InvariantCulture)}";
+            if (Environment.GetEnvironmentVariable("HV_LAYOUT_VERBOSE") == "1")
+                foreach (var c in canvas.BuildDrawList(screen).Commands)
+                    if (c.Kind == UIDrawKind.Text && c.Source != null) Console.WriteLine($"{where}: text '{c.Text}' at {c.Rect.x},{c.Rect.y} in {c.Source.Rect}");
+            return canvas.FindOverflows().Select(e => $"{where}: {PathOf(e)} {Describe(e)}").ToList();
+        }
+        finally
+        {
+            world.UnloadAll();
+            if (World.Current == world) World.Current = null;
+        }
+    }
+
+    private static string PathOf(UIElement e)
+    {
+        var names = new List<string>();
+        for (var x = e; x != null && x.Parent != null; x = x.Parent) names.Add(x.name.Length > 0 ? x.name : x.GetType().Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static string Describe(UIElement e) => e switch
+    {
+        UILabel l => $"'{l.text}' {l.Rect}",
+        UIButton b => $"button '{b.text}' {b.Rect}",
+        _ => $"{e.GetType().Name} {e.Rect} outside {e.Parent?.Rect}",
+    };
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// The root of the interface (one per scene): shows the selection's panel, opens the pause menu on the
+/// pause key, shows the build-mode hint and the warning banner, and converts between screen, world and canvas points.
+public class TheUI : Component
+{
+    public const float WarningSeconds = 3.5f;
+    public const string ScalePreference = "ui_scale";
+
+    public UILabel warning_text = null!;
+    public UIBox warning = null!;
+    public UILabel build_text = null!;
+    private UIElement layer = null!;
+    private float warningTimer;
+
+    public UICanvas canvas => UICanvas.Of(World);
+
+    public static TheUI? Get() => UIInstances.Get<TheUI>();
+
+    protected override void OnCreate()
+    {
+        UIInstances.Set(this);
+        canvas.Scale = LoadScale();
+        layer = canvas.Add(new UIElement { name = "TheUI", stretch_x = true, stretch_y = true, order = 50 });
+        warning = layer.Add(new UIBox
+        {
+            name = "warning", anchor = UIAnchor.Top, pivot = UIAnchor.Top, offset = new Vector2(0, 70), size = new Vector2(520, 40),
+            color = new Color(0.35f, 0.12f, 0.08f, 0.92f), border = 1.5f, border_color = UITheme.Accent, blocks_pointer = false, visible = false,
+        });
+        warning_text = warning.Add(new UILabel { name = "warning_text", stretch_x = true, stretch_y = true, inset = 8, align = UIAlign.Middle, text = "" });
+        build_text = layer.Add(new UILabel
+        {
+            name = "build_text", anchor = UIAnchor.Bottom, pivot = UIAnchor.Bottom, offset = new Vector2(0, -78), size = new Vector2(620, 26),
+            align = UIAlign.Middle, visible = false, font_size = UITheme.BodySize,
+            text = "Click to place the building · Z / C turn it · right click or Esc cancels",
+        });
+        Selectable.onSelectAny += OnSelectAny;
+    }
+
+    protected override void OnDestroy()
+    {
+        Selectable.onSelectAny -= OnSelectAny;
+        UIInstances.Forget(this);
+        canvas.Remove(layer);
+    }
+
+    protected override void OnStart()
+    {
+        UIInstances.Get<MainBar>()?.Show(true);
+        UIInstances.Get<GameUI>()?.Show(true);
+        var black = UIInstances.Get<BlackPanel>();
+        if (black != null && !black.IsVisible())
+        {
+            black.Show(true);
+            black.Hide();
+        }
+    }
+
+    private void OnSelectAny()
+    {
+        SelectPanel.HideAll();
+        var selected = Selectable.GetAllSelected();
+        if (selected.Count == 1) SelectPanel.Show(selected[0]);
+    }
+
+    protected override void OnUpdate()
+    {
+        var controls = TheControls.Get();
+        if (!Input.KeysTakenByInterface && Input.GetKeyDown(controls?.menu_pause ?? Key.Escape)) OnPausePressed(controls);
+        build_text.visible = controls != null && controls.GetSelectMode() == SelectMode.Build;
+        UIInstances.Get<TooltipBox>()?.Follow(canvas, Time.DeltaTime);
+
+        if (warning.visible)
+        {
+            warningTimer += Time.DeltaTime;
+            warning.alpha = Math.Clamp((WarningSeconds - warningTimer) / 0.5f, 0, 1);
+            if (warningTimer >= WarningSeconds) warning.visible = false;
+        }
+    }
+
+    /// Esc steps back one level: an open dialog closes, placing a building stops, else the pause menu toggles.
+    private void OnPausePressed(TheControls? controls)
+    {
+        foreach (var dialog in World.FindComponents<MenuDialog>())
+            if (dialog.IsVisible()) { dialog.Back(); return; }
+        if (controls != null && controls.GetSelectMode() == SelectMode.Build)
+        {
+            controls.SetSelectMode();
+            return;
+        }
+        UIInstances.Get<PauseMenu>()?.Toggle(false);
+    }
+
+    public void ShowWarning(string text)
+    {
+        warning_text.text = text;
+        warning.visible = true;
+        warning.alpha = 1;
+        warningTimer = 0;
+    }
+
+    public void OnClickPause() => UIInstances.Get<PauseMenu>()?.Show();
+
+    public Vector2 GetCanvasSize() => canvas.Size;
+    public Vector2 ScreenPointToCanvasPos(Vector2 pos) => canvas.ScreenToCanvas(pos);
+    public Vector2 ScreenPointToCanvasPos(Vector2 pos, UIElement localRect) => canvas.ScreenToCanvas(pos - localRect.Rect.Min);
+
+    public Vector2 WorldToCanvasPos(Vector3 world)
+    {
+        var cam = TheCamera.GetCamera() ?? Camera.Main;
+        if (cam == null) return Vector2.Zero;
+        var p = cam.WorldToScreenPoint(world, Input.ScreenSize);
+        return canvas.ScreenToCanvas(new Vector2(p.X, p.Y));
+    }
+
+    /// The research panel or the pause menu is open.
+    public bool IsPanelOpened()
+    {
+        if (UIInstances.Get<PauseMenu>() is { } p && p.IsVisible()) return true;
+        foreach (var dialog in World.FindComponents<MenuDialog>())
+            if (dialog.IsVisible()) return true;
+        return false;
+    }
+
+    public static float LoadScale()
+    {
+        var text = Preferences.GetString(ScalePreference, "1");
+        return float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? Math.Clamp(v, UICanvas.MinScale, UICanvas.MaxScale) : 1f;
+    }
+
+    public static void SaveScale(float scale) =>
+        Preferences.SetString(ScalePreference, Math.Clamp(scale, UICanvas.MinScale, UICanvas.MaxScale).ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// The pause menu (Esc): showing it pauses the game, hiding it resumes. Resume, save under a name, load from
+/// the list of saves, a new game (asked first), settings, quit.
+public class PauseMenu : UIPanel
+{
+    public static PauseMenu? Get() => UIInstances.Get<PauseMenu>();
+
+    protected override UIElement Build()
+    {
+        var root = new UIElement { stretch_x = true, stretch_y = true, order = 60 };
+        root.Add(UIBuild.Dimmer());
+        var box = root.Add(UIBuild.PanelColumn("menu", UIAnchor.Center, UIAnchor.Center, Vector2.Zero, 300, 18, 8));
+        box.Add(new UILabel { text = "Paused", font_size = 28, color = UITheme.Accent, align = UIAlign.Middle, stretch_x = true, size = new Vector2(100, 40) });
+        box.Add(MenuButton("Resume", "play", OnClickBack));
+        box.Add(MenuButton("Save game", "disk", () => OpenDialog<SaveDialog>()));
+        box.Add(MenuButton("Load game", "folder", () => OpenDialog<LoadDialog>()));
+        box.Add(MenuButton("New game", "new", () => OpenDialog<NewGameDialog>()));
+        box.Add(MenuButton("Settings", "gear", () => OpenDialog<SettingsPanel>()));
+        box.Add(MenuButton("Quit", "door", OnClickQuit));
+        return root;
+    }
+
+    private static UIButton MenuButton(string text, string icon, Action click)
+    {
+        var b = UIBuild.Button(text, click, 264, 42, icon);
+        b.stretch_x = true;
+        b.font_size = 19;
+        return b;
+    }
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        TheGame.Get()?.Pause();
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        base.Hide(instant);
+        // a dialog opened from the menu keeps the game paused
+        if (!MenuDialog.AnyOpen(World)) TheGame.Get()?.Unpause();
+    }
+
+    private void OpenDialog<T>() where T : MenuDialog
+    {
+        var dialog = UIInstances.Get<T>();
+        if (dialog == null) return;
+        dialog.Show();
+        Hide();
+    }
+
+    public void OnClickBack() => Hide();
+    public void OnClickSave() => TheGame.Get()?.Save();
+    public void OnClickLoad() { TheGame.Get()?.Pause(); TheGame.Load(); }
+    public void OnClickNew() { TheGame.Get()?.Pause(); TheGame.NewGame(); }
+
+    public void OnClickQuit()
+    {
+        Hide(true);
+        QuitRequest.Ask(World);
+    }
+}
+
+/// A dialog opened from the pause menu, over a dimmed screen; Esc or its back button returns to the menu.
+public abstract class MenuDialog : UIPanel
+{
+    protected UIStack box = null!;
+
+    protected UIElement Frame(string title, float width)
+    {
+        var root = new UIElement { stretch_x = true, stretch_y = true, order = 61 };
+        root.Add(UIBuild.Dimmer());
+        box = root.Add(UIBuild.PanelColumn(GetType().Name, UIAnchor.Center, UIAnchor.Center, Vector2.Zero, width, 18, 10));
+        box.Add(new UILabel { text = title, font_size = 24, color = UITheme.Accent, stretch_x = true, size = new Vector2(100, 34) });
+        return root;
+    }
+
+    public static bool AnyOpen(World world)
+    {
+        foreach (var d in world.FindComponents<MenuDialog>())
+            if (d.IsVisible()) return true;
+        return false;
+    }
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        TheGame.Get()?.Pause();
+    }
+
+    /// Closes the dialog and goes back to the pause menu.
+    public virtual void Back()
+    {
+        Hide();
+        UIInstances.Get<PauseMenu>()?.Show();
+    }
+
+    /// Closes the dialog and the menu: back to the game.
+    public void Close()
+    {
+        Hide();
+        if (!(UIInstances.Get<PauseMenu>()?.IsVisible() ?? false)) TheGame.Get()?.Unpause();
+    }
+}
+
+/// Asks before a new game replaces the current one.
+public class NewGameDialog : MenuDialog
+{
+    protected override UIElement Build()
+    {
+        var root = Frame("Start a new game?", 440);
+        box.Add(UIBuild.Paragraph("The colony you are playing is replaced by a fresh valley. Anything not saved is lost."));
+        var row = box.Add(UIBuild.Row(40, 10));
+        row.Add(UIBuild.Button("New game", Confirm, 190, 40, "new"));
+        row.Add(UIBuild.Button("Cancel", Back, 190, 40));
+        return root;
+    }
+
+    public void Confirm()
+    {
+        Hide(true);
+        TheGame.NewGame();
+    }
+}

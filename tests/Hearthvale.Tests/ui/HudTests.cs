@@ -1,0 +1,200 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.UI;
+
+/// The valley's interface as shipped: clock, speed keys, the pause menu and its dialogs.
+public sealed class HudTests : IDisposable
+{
+    private readonly ValleyHost valley = new();
+    private readonly HeadlessHost host;
+    private InputState In => host.World.Input;
+
+    public HudTests()
+    {
+        host = valley.Host;
+        In.ScreenSize = new Vector2(1280, 720);
+        valley.LoadValley();
+        In.MovePointer(In.ScreenSize / 2);
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private void Press(Key k)
+    {
+        In.KeyDown(k);
+        host.Step();
+        In.KeyUp(k);
+        host.Step();
+    }
+
+    private void ClickAt(Vector2 p)
+    {
+        In.MovePointer(p);
+        In.ButtonDown(MouseButton.Left);
+        host.Step();
+        In.ButtonUp(MouseButton.Left);
+        host.Step();
+    }
+
+    private void Click(UIElement e) => ClickAt(e.Rect.Center);
+
+    [Theory]
+    [InlineData(7.5f, "7:30")]
+    [InlineData(13.25f, "13:15")]
+    [InlineData(7.0834f, "7:05")]
+    [InlineData(0f, "0:00")]
+    public void The_clock_reads_hours_and_two_digit_minutes(float dayTime, string expected)
+    {
+        SaveData.Get()!.day_time = dayTime;
+        TheGame.Get()!.SetGameSpeedMultiplier(0);
+        host.Step();
+        var hud = GameUI.Get()!;
+        Assert.Equal(expected, hud.time.text);
+        Assert.Equal("DAY 1", hud.day.text);
+        Assert.True(hud.paused.visible);
+    }
+
+    [Fact]
+    public void Space_pauses_and_returns_to_the_last_speed_chosen_by_a_button_or_digit_key()
+    {
+        var game = TheGame.Get()!;
+        var hud = GameUI.Get()!;
+        Press(Key.Digit2);
+        Assert.Equal(2, game.GetSpeedMultiplier());
+        Press(Key.Space);
+        Assert.Equal(0, game.GetSpeedMultiplier());
+        Press(Key.Space);
+        Assert.Equal(2, game.GetSpeedMultiplier());
+        Assert.Equal("X2", hud.multiplier.text);
+
+        Click(GameUI.Get()!.Root.Find("speed4")!);
+        Assert.Equal(4, game.GetSpeedMultiplier());
+        Click(hud.Root.Find("speed0")!);
+        Assert.Equal(0, game.GetSpeedMultiplier());
+        Press(Key.Space);
+        Assert.Equal(4, game.GetSpeedMultiplier());
+    }
+
+    [Fact]
+    public void Escape_opens_the_pause_menu_which_pauses_the_game_and_escape_again_resumes()
+    {
+        var game = TheGame.Get()!;
+        var menu = PauseMenu.Get()!;
+        Press(Key.Escape);
+        Assert.True(menu.IsVisible());
+        Assert.True(game.IsPaused());
+        float before = SaveData.Get()!.day_time;
+        host.Step(30);
+        Assert.Equal(before, SaveData.Get()!.day_time);
+        // while paused by the menu the speed keys do nothing
+        Press(Key.Digit3);
+        Assert.Equal(1, game.GetSpeedMultiplier());
+        Press(Key.Escape);
+        Assert.False(menu.IsVisible());
+        Assert.False(game.IsPaused());
+    }
+
+    [Fact]
+    public void A_click_on_the_pause_menu_over_a_tree_does_not_select_the_tree()
+    {
+        var oak = Selectable.Get("oak_12")!;
+        var cam = TheCamera.GetCamera()!;
+        var p3 = cam.WorldToScreenPoint(oak.Position, In.ScreenSize);
+        var screen = new Vector2(p3.X, p3.Y);
+        Press(Key.Escape);
+        host.Step(15);
+        ClickAt(screen);
+        Assert.Empty(Selectable.GetAllSelected());
+        Press(Key.Escape);
+        host.Step(15);
+        ClickAt(screen);
+        Assert.Equal(new[] { "oak_12" }, Selectable.GetAllSelected().Select(s => s.UID));
+        Assert.True(InfoPanel.Get()!.IsVisible());
+        Assert.Equal("Oak", InfoPanel.Get()!.title.text);
+    }
+
+    [Fact]
+    public void The_save_dialog_saves_under_a_typed_name_and_the_load_list_shows_it_with_its_day_and_time()
+    {
+        Press(Key.Escape);
+        host.Step(15);
+        Click(PauseMenu.Get()!.Root.Find("Save game")!);
+        var save = UIInstances.Get<SaveDialog>()!;
+        Assert.True(save.IsVisible());
+        Assert.Same(save.name_field, UICanvas.Of(host.World).Focused);
+        for (int i = 0; i < 10; i++) Press(Key.Backspace);
+        In.Type("River/Camp");
+        host.Step();
+        Assert.Equal("RiverCamp", save.name_field.text);
+        // typing letters the game uses as keys does not move the view
+        var target = TheCamera.Get()!.Transform.Position;
+        In.Type("3");
+        In.KeyDown(Key.W);
+        host.Step(20);
+        In.KeyUp(Key.W);
+        Assert.Equal(target, TheCamera.Get()!.Transform.Position);
+        Press(Key.Enter);
+        Assert.True(SaveSystem.DoesFileExist("RiverCamp3"));
+        Assert.Contains("Saved", save.message.text);
+
+        Press(Key.Escape);
+        Assert.False(save.IsVisible());
+        Assert.True(PauseMenu.Get()!.IsVisible());
+        var entries = LoadDialog.ReadSaves();
+        var entry = Assert.Single(entries);
+        Assert.Equal("RiverCamp3", entry.name);
+        Assert.StartsWith("Day 1 · 6:", entry.summary);
+    }
+
+    [Fact]
+    public void A_damaged_save_is_listed_as_unreadable_and_cannot_be_loaded()
+    {
+        File.WriteAllText(SaveSystem.GetFilePath("broken"), "not a save");
+        var entry = Assert.Single(LoadDialog.ReadSaves());
+        Assert.False(entry.readable);
+        var load = UIInstances.Get<LoadDialog>()!;
+        load.Show(true);
+        host.Step();
+        Assert.False(load.load_button.interactable);
+    }
+
+    [Theory]
+    [InlineData(1100, 100, 1, 0)]
+    [InlineData(100, 100, 0, 0)]
+    [InlineData(100, 650, 0, 1)]
+    [InlineData(1100, 650, 1, 1)]
+    public void The_tooltip_opens_towards_the_inside_of_the_screen(float x, float y, float px, float py)
+    {
+        Assert.Equal(new Vector2(px, py), TooltipBox.PivotFor(new Vector2(x, y), new Vector2(1280, 720)));
+    }
+
+    [Fact]
+    public void Resting_the_pointer_on_a_speed_button_opens_its_tooltip_naming_the_hotkey_and_leaving_closes_it()
+    {
+        var button = GameUI.Get()!.Root.Find("speed2")!;
+        In.MovePointer(button.Rect.Center);
+        host.Step(10);
+        var tip = TooltipBox.Get()!;
+        Assert.False(tip.IsVisible());
+        host.Step(30);
+        Assert.True(tip.IsVisible());
+        Assert.Equal("Double speed", tip.title.text);
+        Assert.Equal("Key: 2", tip.hotkey.text);
+        In.MovePointer(new Vector2(640, 400));
+        host.Step();
+        Assert.False(tip.IsVisible());
+    }
+
+    [Fact]
+    public void The_stock_list_leaves_out_goods_the_colony_has_none_of()
+    {
+        var stock = SaveData.Get()!.GetGlobalInventory();
+        stock.AddItem("wood", 12);
+        stock.AddItem("stone", 0);
+        var list = EconomyPanel.Stock();
+        var wood = Assert.Single(list);
+        Assert.Equal(("wood", 12), (wood.item.id, wood.amount));
+    }
+}
