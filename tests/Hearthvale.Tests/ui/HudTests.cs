@@ -188,13 +188,16 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void The_stock_list_leaves_out_goods_the_colony_has_none_of()
+    public void The_stock_list_shows_every_kind_the_colony_holds_in_catalogue_order_and_leaves_out_the_rest()
     {
         var stock = SaveData.Get()!.GetGlobalInventory();
-        stock.AddItem("wood", 12);
-        stock.AddItem("stone", 0);
+        int coins = stock.GetQuantity("coin");
+        stock.AddItem("coin", 7);
+        stock.SetItem("wood", 0);
         var list = EconomyPanel.Stock();
-        var wood = Assert.Single(list);
-        Assert.Equal(("wood", 12), (wood.item.id, wood.amount));
+        Assert.Contains(list, e => e.item.id == "coin" && e.amount == coins + 7);
+        Assert.DoesNotContain(list, e => e.item.id == "wood");
+        var held = ItemData.GetAll().Where(i => stock.GetQuantity(i.id) > 0).ToList();
+        Assert.Equal(held, list.Select(e => e.item));
     }
 }

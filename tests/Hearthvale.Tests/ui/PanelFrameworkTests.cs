@@ -9,7 +9,6 @@ public sealed class PanelFrameworkTests : IDisposable
 
     public PanelFrameworkTests()
     {
-        GameStatics.Reset();
         host.World.Input.ScreenSize = new Vector2(1280, 720);
     }
 
