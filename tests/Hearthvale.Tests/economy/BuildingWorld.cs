@@ -36,6 +36,10 @@ public sealed class BuildingWorld : IDisposable
           prefab: templates/shed.yaml
           craft_items: [{ item: wood, quantity: 2 }]
           craft_duration: 1
+        - type: ConstructionData
+          id: rubble
+          title: Rubble
+          prefab: templates/rubble.yaml
         """;
 
     /// A 2 × 2 hut: a box collider, a finished model and four stages.
@@ -84,6 +88,8 @@ public sealed class BuildingWorld : IDisposable
             global: false
             cargo_max: 10
           - type: Storage
+          - type: Interactable
+          - type: Workable
         children:
           - name: Built
         """;
@@ -133,6 +139,7 @@ public sealed class BuildingWorld : IDisposable
         w.Content.AddVirtualFile("templates/hut.yaml", Hut);
         w.Content.AddVirtualFile("templates/shed.yaml", Shed);
         w.Content.AddVirtualFile("models/block.yaml", Block);
+        w.Content.AddVirtualFile("templates/rubble.yaml", "name: Rubble\ncomponents:\n  - type: UniqueID\n");
     }
 
     public HeadlessHost Load(string objects = "")

@@ -178,4 +178,40 @@ public sealed class ConstructionTests : IDisposable
         Assert.Equal(new Vector3(8, 0, 8), (Vector3)record.pos);
         Assert.Equal(-1, ShownStage(hut));
     }
+
+    [Fact]
+    public void A_finished_building_asks_for_one_worker_only_when_it_can_be_worked()
+    {
+        b.Load();
+        var shed = b.PlaceSite("shed", new Vector3(2, 0, 2));
+        var hut = b.PlaceSite("hut", new Vector3(-3, 0, 2));
+        foreach (var (site, item) in new[] { (shed, Wood), (hut, Plank) })
+        {
+            site.AddBuildItem(item, 3);
+            site.AddProgress(5f);
+            Assert.True(site.IsCompleted());
+        }
+        Assert.Equal(1, shed.workable!.GetWorkerAmount());
+        Assert.Null(hut.workable);
+    }
+
+    [Fact]
+    public void Records_of_an_unknown_building_or_another_scene_are_kept_and_a_template_without_a_construction_is_named()
+    {
+        b.Load();
+        b.Save.GetBuilding("gone").id = "palace";
+        b.Save.GetBuilding("gone").spawned = true;
+        var elsewhere = b.Save.GetBuilding("elsewhere");
+        (elsewhere.id, elsewhere.scene, elsewhere.spawned) = ("hut", "highlands", true);
+        Assert.Null(Construction.Spawn("gone", b.Save.GetBuilding("gone")));
+        Assert.Null(Construction.Spawn("elsewhere", elsewhere));
+        b.Load();
+        Assert.Empty(Construction.GetAll());
+        Assert.True(b.Save.HasBuilding("gone") && b.Save.HasBuilding("elsewhere"));
+
+        Log.ClearRecent();
+        Assert.Null(Construction.CreateBuildMode(BuildingWorld.Data("rubble")));
+        Assert.Contains(Log.Recent, e => e.Message.Contains("templates/rubble.yaml") && e.Message.Contains("'rubble'"));
+        Assert.Equal(SelectMode.Select, b.Controls.GetSelectMode());
+    }
 }

@@ -67,6 +67,9 @@ public sealed class ValleyBuildingTests : IDisposable
         Assert.Equal(4, House.CountMaxPopulation());
         Assert.Equal(2, Storage.GetAll().Count(s => s.IsActive()));
         Assert.Empty(SaveData.Get()!.buildings); // designer-placed buildings write nothing until they change
+        var fire = host.World.Find("Campfire")!.GetComponentsInChildren<BonusAura>();
+        Assert.Equal(new[] { AttributeType.Heat, AttributeType.Happiness }, fire.Select(a => a.attribute));
+        Assert.All(fire, a => Assert.True(a.IsStanding()));
     }
 
     [Fact]
