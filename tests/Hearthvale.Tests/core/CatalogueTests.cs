@@ -177,8 +177,26 @@ public sealed class CatalogueTests : IDisposable
 
         TheData.LoadCatalogues("techs");
         Assert.Empty(ItemData.GetAll());
+        Assert.Null(ItemData.Get("wood"));
         Assert.Equal(2, TechData.GetAll().Count);
         Assert.Equal(2, CraftData.GetAll().Count);
+    }
+
+    [Fact]
+    public void A_lookup_by_id_follows_each_refill_and_a_subkind_finds_its_own_behind_another()
+    {
+        var catalogue = new Catalogue<ItemData>();
+        var plain = new ItemData { id = "twin" };
+        var use = new ItemUseData { id = "twin" };
+        catalogue.Fill(new ItemData[] { plain, use });
+        Assert.Same(plain, catalogue.Get("twin"));
+        Assert.Same(use, catalogue.Get<ItemUseData>("twin"));
+        Assert.Null(catalogue.Get<ItemEquipData>("twin"));
+        catalogue.Fill(new ItemData[] { use });
+        Assert.Same(use, catalogue.Get("twin"));
+        catalogue.Fill(Array.Empty<ItemData>());
+        Assert.Null(catalogue.Get("twin"));
+        Assert.Null(catalogue.Get(null));
     }
 
     [Theory]
