@@ -4,7 +4,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Bench;
 
-/// The valley scene: simulation alone for 600 fixed frames, then drawn in a real window.
+/// The valley scene: simulation alone for 600 fixed frames, then drawn in a real window without a frame
+/// cap, then the frame rate a player's run idles at under the default cap.
 public static class FrameBench
 {
     public const int Frames = 600;
@@ -12,9 +13,14 @@ public static class FrameBench
     public static void Run(TextWriter output)
     {
         output.WriteLine($"engine-frame-ms: {Format(EngineFrameMs())}");
-        var render = RenderFigures(out var error);
+        // Uncapped, for the cost of a frame.
+        var render = RenderFigures(new[] { "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0166667", "--max-fps", "0" },
+            new[] { "render-frame-ms:", "draw-ms:" }, out var error);
         if (render == null) { output.WriteLine($"render-frame-ms: unavailable ({error})"); return; }
         foreach (var line in render) output.WriteLine(line);
+        // As a player runs it, with the default frame cap: the rate it idles at.
+        var capped = RenderFigures(new[] { "--frames", "240" }, new[] { "fps:" }, out error);
+        output.WriteLine(capped == null ? $"capped-fps: unavailable ({error})" : "capped-" + capped[0]);
     }
 
     private static double EngineFrameMs()
@@ -34,12 +40,13 @@ public static class FrameBench
 
     /// Starts the desktop build that sits beside this program and reads its mean frame times
     /// (render-frame-ms: whole frames in the window; draw-ms: the drawing part of them).
-    private static List<string>? RenderFigures(out string error)
+    private static List<string>? RenderFigures(string[] options, string[] keys, out string error)
     {
         error = "";
         var dll = Path.Combine(AppContext.BaseDirectory, "Hearthvale.Desktop.dll");
         if (!File.Exists(dll)) { error = "Hearthvale.Desktop.dll not found beside the benchmark"; return null; }
-        var args = new List<string> { dll, "--scene", "valley", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0166667", "--report-frame-time" };
+        var args = new List<string> { dll, "--scene", "valley", "--report-frame-time" };
+        args.AddRange(options);
         string file = "dotnet";
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!hasDisplay)
@@ -57,7 +64,7 @@ public static class FrameBench
             var stdout = p.StandardOutput.ReadToEnd();
             p.WaitForExit();
             var figures = stdout.Split('\n').Select(l => l.Trim())
-                .Where(l => l.StartsWith("render-frame-ms:", StringComparison.Ordinal) || l.StartsWith("draw-ms:", StringComparison.Ordinal)).ToList();
+                .Where(l => keys.Any(k => l.StartsWith(k, StringComparison.Ordinal))).ToList();
             if (p.ExitCode == 0 && figures.Count > 0) return figures;
             error = $"exit {p.ExitCode}: {stderr.Result.Trim().Split('\n').LastOrDefault()}";
             return null;

@@ -16,6 +16,8 @@ public static class Commands
     public const int ExitNoDisplay = 2;
     public const int ExitScreenshotFailed = 3;
     public const int ExitSaveFailed = 4;
+    public const int ExitFileMissing = SavePrinter.ExitNoFile;
+    public const int ExitFileDamaged = SavePrinter.ExitDamaged;
 
     /// The command prints its own findings; the log's copy of each would only repeat them.
     private static int Quietly(Func<int> command)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Hearthvale.Desktop.Audio;
 using Hearthvale.Desktop.Input;
 using Hearthvale.Desktop.Rendering;
@@ -30,7 +31,7 @@ public sealed class DesktopApp
             if (playback == null)
             {
                 Console.Error.WriteLine("Hearthvale: " + inputError);
-                return Commands.ExitBadArguments;
+                return File.Exists(options.InputPath) ? Commands.ExitFileDamaged : Commands.ExitFileMissing;
             }
         }
 
@@ -63,6 +64,7 @@ public sealed class DesktopApp
         world.Input.ScreenSize = new Vector2(window.Width, window.Height);
         world.LoadScene(options.Scene);
         DebugDraw.Enabled = options.Debug;
+        DebugDraw.KeysUnlocked = options.Debug;
         using var renderer = new SceneRenderer();
         if (!renderer.ShaderIsValid) Log.Warning("The lighting shader did not compile; the scene may not show.");
         var widgets = new WidgetDrawer();
@@ -70,12 +72,18 @@ public sealed class DesktopApp
         using var audio = DesktopAudio.Create();
         audio.Start(world);
         using var input = new InputBridge();
+        using var libraryCapture = LibraryCaptureTrap.Set();
         var timer = new FrameTimer();
+        var pacer = new FramePacer(options.FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        // Closing by signal ends like the close button: the loop finishes and --save-as is honoured.
+        var stop = new StopRequest();
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
 
         int frame = 0;
         int exitCode = Commands.ExitOk;
         bool shotTaken = false;
-        while (!window.ShouldClose)
+        while (!window.ShouldClose && !stop.Requested)
         {
             timer.BeginFrame();
             float dt = options.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -85,7 +93,7 @@ public sealed class DesktopApp
                 foreach (var line in InputLog.Describe(world.Input, frame + 1)) Console.WriteLine(line);
             if (world.Input.GetKeyDown(Key.F3)) DebugDraw.Enabled = !DebugDraw.Enabled;
             bool f12 = world.Input.GetKeyDown(Key.F12);
-            if (world.Input.GetKeyDown(Key.F5)) DebugHits.DamageSelected();
+            if (DebugDraw.DebugKeysOn && world.Input.GetKeyDown(Key.F5)) DebugHits.DamageSelected();
 
             world.Step(dt);
             audio.Update(world);
@@ -102,9 +110,11 @@ public sealed class DesktopApp
                 if (!Screenshot.Save(options.ScreenshotPath)) exitCode = Commands.ExitScreenshotFailed;
             }
             Raylib.EndDrawing();
+            if (f12) libraryCapture.Empty();
             timer.EndDraw();
             timer.EndFrame();
             if (last) break;
+            pacer.EndFrame();
         }
 
         if (options.ScreenshotPath != null && !shotTaken)
@@ -116,6 +126,7 @@ public sealed class DesktopApp
             Raylib.EndDrawing();
         }
 
+        if (stop.Requested) Console.WriteLine("stopped by signal");
         audio.Dispose();
         if (options.SaveAs != null && !SaveAs(options.SaveAs)) exitCode = Commands.ExitSaveFailed;
         // What a replayed session ended with, for whoever drives the game with an input file.
@@ -126,6 +137,7 @@ public sealed class DesktopApp
             Console.WriteLine($"render-frame-ms: {timer.MeanFrameMs.ToString("0.###", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"draw-ms: {timer.MeanDrawMs.ToString("0.###", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"frames: {timer.MeasuredFrames}");
+            Console.WriteLine($"fps: {timer.MeanFps.ToString("0.#", CultureInfo.InvariantCulture)}");
         }
         return exitCode;
     }
@@ -171,9 +183,41 @@ public sealed class DesktopApp
         var pos = new Vector2(10, 120);
         foreach (var line in lines)
         {
+            // A dark band behind the text keeps it readable over a bright sky.
+            var size = text.Measure(line, 18);
+            Raylib.DrawRectangle((int)pos.X - 6, (int)pos.Y - 3, (int)size.X + 12, 24, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
             text.Draw(line, pos + new Vector2(1, 1), 18, Engine.Color.Black.WithAlpha(0.6f));
             text.Draw(line, pos, 18, Engine.Color.White);
-            pos.Y += 22;
+            pos.Y += 26;
+        }
+        DrawStartNotice(text, world);
+    }
+
+    /// "Continuing NAME, day N" (or a new game's name) in the upper middle for the first seconds.
+    private static void DrawStartNotice(TextDrawer text, World world)
+    {
+        var notice = world.GetService<GameSession>().State<StartNotice>();
+        float alpha = notice.Opacity(world.Clock.TimeSinceStartPrecise);
+        if (alpha <= 0f) return;
+        const int size = 28;
+        var extent = text.Measure(notice.Text, size);
+        var at = new Vector2((Raylib.GetScreenWidth() - extent.X) / 2, Raylib.GetScreenHeight() * 0.16f);
+        Raylib.DrawRectangle((int)at.X - 16, (int)at.Y - 8, (int)extent.X + 32, size + 16,
+            new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round(160 * alpha)));
+        text.Draw(notice.Text, at, size, Engine.Color.White.WithAlpha(alpha));
+    }
+
+    /// Set from a signal handler, read by the loop.
+    private sealed class StopRequest
+    {
+        private volatile bool requested;
+        public bool Requested => requested;
+
+        public void Handle(PosixSignalContext context)
+        {
+            // Keep the process alive: the loop ends the run itself and saves.
+            context.Cancel = true;
+            requested = true;
         }
     }
 }

@@ -31,6 +31,11 @@ public sealed class DesktopOptions
     public string? LoadSave { get; set; }
     /// Save the running game under this name when the run ends.
     public string? SaveAs { get; set; }
+    /// Frames per second at most; 0 lifts the cap. Unset: 60 (the display's rate when higher), none with --fixed-dt.
+    public int? MaxFps { get; set; }
+
+    public int FrameCap(int displayRate) =>
+        MaxFps ?? (FixedDeltaTime != null ? 0 : Math.Max(FramePacer.DefaultCap, displayRate));
 }
 
 /// Reads the command line. Every option is one row of the table below.
@@ -42,7 +47,7 @@ public static class OptionsParser
     {
         new("--scene", "NAME", "scene to open (default valley)", (o, v) => { o.Scene = v; o.SceneGiven = true; }),
         new("--seed", "N", "seed of the shared random generator", (o, v) => o.Seed = Int(v, "--seed")),
-        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = NonNegative(Int(v, "--frames"), "--frames")),
+        new("--frames", "N", "quit after N frames (0: run until the window closes, the default)", (o, v) => o.Frames = NonNegative(Int(v, "--frames"), "--frames")),
         new("--screenshot", "PATH", "write a PNG of the last frame", (o, v) => o.ScreenshotPath = v),
         new("--fixed-dt", "S", "step the game by S seconds every frame", (o, v) => o.FixedDeltaTime = PositiveFloat(v, "--fixed-dt")),
         new("--windowed", "WxH", "window size, e.g. 1280x720", (o, v) => (o.Width, o.Height) = Size(v)),
@@ -52,6 +57,7 @@ public static class OptionsParser
         new("--save", "NAME", "continue the save NAME (a fresh game under that name when there is none)", (o, v) => o.LoadSave = SaveName(v, "--save")),
         new("--save-as", "NAME", "save the game as NAME when the run ends", (o, v) => o.SaveAs = SaveName(v, "--save-as")),
         new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
+        new("--max-fps", "N", "frame cap (default 60, none with --fixed-dt; 0 lifts it)", (o, v) => o.MaxFps = NonNegative(Int(v, "--max-fps"), "--max-fps")),
         new("--log-input", null, "print every press and release the game sees", (o, _) => o.LogInput = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     };
@@ -80,14 +86,24 @@ public static class OptionsParser
         return options;
     }
 
+    /// The commands the first argument may name, with what they take and do.
+    public static readonly (string Usage, string Help)[] CommandHelp =
+    {
+        ("inspect-save FILE", "print a save file as indented JSON"),
+        ("check-content [FOLDER]", "check a content folder (default: the game's) and list its problems"),
+        ("check-layout", "lay every panel out at common window sizes and list text that does not fit"),
+    };
+
     public static string Help()
     {
         var lines = Table.Select(o => $"  {(o.Name + (o.Value != null ? " " + o.Value : "")),-24} {o.Help}");
-        return "usage: Hearthvale.Desktop [COMMAND] [OPTIONS]\n" + string.Join("\n", lines);
+        var commands = CommandHelp.Select(c => $"  {c.Usage,-24} {c.Help}");
+        return "usage: Hearthvale.Desktop [OPTIONS]\n       Hearthvale.Desktop COMMAND ARGS\n\noptions:\n" + string.Join("\n", lines)
+            + "\n\ncommands:\n" + string.Join("\n", commands);
     }
 
     private static string SaveName(string v, string option) =>
-        SaveSystem.IsValidFilename(v) ? v : throw new OptionsException($"{option} expects a save name of letters, digits, '-' or '_', got '{v}'");
+        SaveSystem.IsValidFilename(v) ? v : throw new OptionsException($"{option} expects a save name: {SaveSystem.NameRule}; got '{v}'");
 
     private static int Int(string v, string name) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new OptionsException($"{name} expects a whole number, got '{v}'");

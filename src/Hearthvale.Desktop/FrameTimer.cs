@@ -2,13 +2,16 @@ using System.Diagnostics;
 
 namespace Hearthvale.Desktop;
 
-/// Mean times of whole frames and of their drawing, leaving out the first frames (loading, warm-up).
+/// Mean times of whole frames and of their drawing (the work, not the waits of the frame cap), and the
+/// frame rate over wall time, leaving out the first frames (loading, warm-up).
 public sealed class FrameTimer
 {
     public const int WarmUpFrames = 10;
 
     private readonly Stopwatch frame = new();
     private readonly Stopwatch draw = new();
+    // Wall time over the measured frames, waits between them included: the rate the player gets.
+    private readonly Stopwatch wall = new();
     private int frames;
     private double frameTotal, drawTotal;
 
@@ -19,7 +22,11 @@ public sealed class FrameTimer
     public void EndFrame()
     {
         frame.Stop();
-        if (++frames <= WarmUpFrames) return;
+        if (++frames <= WarmUpFrames)
+        {
+            if (frames == WarmUpFrames) wall.Restart();
+            return;
+        }
         frameTotal += frame.Elapsed.TotalMilliseconds;
         drawTotal += draw.Elapsed.TotalMilliseconds;
     }
@@ -28,4 +35,6 @@ public sealed class FrameTimer
     public double MeanFrameMs => MeasuredFrames == 0 ? 0 : frameTotal / MeasuredFrames;
     public double MeanDrawMs => MeasuredFrames == 0 ? 0 : drawTotal / MeasuredFrames;
     public double LastFrameMs => frame.Elapsed.TotalMilliseconds;
+    /// Frames per second of wall time after the warm-up.
+    public double MeanFps => MeasuredFrames == 0 || wall.Elapsed.TotalSeconds <= 0 ? 0 : MeasuredFrames / wall.Elapsed.TotalSeconds;
 }

@@ -14,6 +14,14 @@ public static class DesktopProcess
 
     public static Result Run(IEnumerable<string> args, string dataDir, IDictionary<string, string?>? env = null, bool useDisplay = true, int timeoutMs = 60_000)
     {
+        using var game = Start(args, dataDir, env, useDisplay);
+        return game.Finish(timeoutMs);
+    }
+
+    /// A running game the test talks to (signals, keys) before collecting it with Finish.
+    public static Running Start(IEnumerable<string> args, string dataDir, IDictionary<string, string?>? env = null, bool useDisplay = true,
+        string? workingDir = null)
+    {
         Assert.True(File.Exists(DllPath), $"the desktop build is missing beside the tests: {DllPath}");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (useDisplay && !HasDisplay)
@@ -32,14 +40,69 @@ public static class DesktopProcess
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        if (workingDir != null) psi.WorkingDirectory = workingDir;
+        var started = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
+        return new Running(started);
+    }
+
+    /// A started game with its output being read.
+    public sealed class Running : IDisposable
+    {
+        private readonly Task<string> stdout, stderr;
+
+        public Running(Process process)
         {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the desktop did not finish within {timeoutMs / 1000} s");
+            Process = process;
+            stdout = process.StandardOutput.ReadToEndAsync();
+            stderr = process.StandardError.ReadToEndAsync();
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+
+        public Process Process { get; }
+
+        public Result Finish(int timeoutMs = 60_000)
+        {
+            if (!Process.WaitForExit(timeoutMs))
+            {
+                Process.Kill(entireProcessTree: true);
+                Assert.Fail($"the desktop did not finish within {timeoutMs / 1000} s");
+            }
+            return new Result(Process.ExitCode, stdout.Result, stderr.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.Dispose();
+        }
+    }
+
+    /// The game's own process: the one started, or the game under it when xvfb-run wraps it.
+    public static int GamePid(Process p)
+    {
+        if (IsGame(p.Id)) return p.Id;
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                parents[pid] = int.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        foreach (var (pid, _) in parents)
+        {
+            for (int up = pid, hops = 0; up > 1 && hops < 10 && parents.TryGetValue(up, out var parent); up = parent, hops++)
+                if (parent == p.Id && IsGame(pid)) return pid;
+        }
+        return p.Id;
+    }
+
+    private static bool IsGame(int pid)
+    {
+        try { return File.ReadAllText($"/proc/{pid}/cmdline").Contains("Hearthvale.Desktop.dll", StringComparison.Ordinal); }
+        catch (IOException) { return false; }
     }
 }

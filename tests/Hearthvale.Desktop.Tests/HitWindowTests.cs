@@ -6,7 +6,7 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Desktop.Tests;
 
-/// F5 in the real window: click a tree near the middle of the view, hurt it until it falls, save, and
+/// F5 in the real window (a debug key, so started with --debug): click a tree near the middle of the view, hurt it until it falls, save, and
 /// continue that save. Where to click and how many hits it takes is planned on a headless run of the valley.
 public sealed class HitWindowTests : PlannedWindowSession
 {
@@ -26,7 +26,7 @@ public sealed class HitWindowTests : PlannedWindowSession
         var run = DesktopProcess.Run(new[]
         {
             "--scene", "valley", "--seed", "5", "--fixed-dt", FrameTime.ToString(CultureInfo.InvariantCulture),
-            "--frames", plan.Frames.ToString(CultureInfo.InvariantCulture), "--input", input, "--save-as", "forest",
+            "--frames", plan.Frames.ToString(CultureInfo.InvariantCulture), "--input", input, "--save-as", "forest", "--debug",
         }, data);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 

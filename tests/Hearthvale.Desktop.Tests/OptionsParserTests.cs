@@ -99,4 +99,47 @@ public class OptionsParserTests
         }
         finally { Commands.Table.Remove("echo-test"); }
     }
+
+    [Theory]
+    [InlineData(new string[0], 144, 144)]              // as fast as the display refreshes, when it says
+    [InlineData(new string[0], 0, 60)]                 // 60 when it does not
+    [InlineData(new[] { "--max-fps", "30" }, 144, 30)]
+    [InlineData(new[] { "--max-fps", "0" }, 60, 0)]    // lifted
+    [InlineData(new[] { "--fixed-dt", "0.02" }, 60, 0)] // replays run as fast as they can
+    [InlineData(new[] { "--fixed-dt", "0.02", "--max-fps", "60" }, 60, 60)]
+    public void The_frame_cap_is_60_or_the_display_rate_unless_lifted_or_set(string[] args, int displayRate, int cap) =>
+        Assert.Equal(cap, OptionsParser.Parse(args).FrameCap(displayRate));
+
+    [Fact]
+    public void Help_lists_the_options_and_the_commands()
+    {
+        var help = OptionsParser.Help();
+        foreach (var name in new[] { "--max-fps", "--save-as", "--frames", "inspect-save FILE", "check-content" })
+            Assert.Contains(name, help);
+        Assert.True(Commands.Table.Keys.All(c => help.Contains(c, StringComparison.Ordinal)), "a command is missing from the help");
+    }
+
+    [Theory]
+    [InlineData("my colony", true)]   // blanks and digits are allowed
+    [InlineData("2nd", true)]
+    [InlineData("a.b", false)]
+    [InlineData("a/b", false)]
+    public void Save_names_follow_the_rule_the_message_states(string name, bool valid)
+    {
+        if (valid)
+        {
+            Assert.Equal(name, OptionsParser.Parse(new[] { "--save", name }).LoadSave);
+            return;
+        }
+        var e = Assert.Throws<OptionsException>(() => OptionsParser.Parse(new[] { "--save", name }));
+        Assert.Contains(SaveSystem.NameRule, e.Message);
+        Assert.Contains("64", e.Message);
+    }
+
+    [Fact]
+    public void A_name_over_64_characters_is_refused_with_the_length_in_the_message()
+    {
+        var e = Assert.Throws<OptionsException>(() => OptionsParser.Parse(new[] { "--save-as", new string('a', 300) }));
+        Assert.Contains("1 to 64 characters", e.Message);
+    }
 }

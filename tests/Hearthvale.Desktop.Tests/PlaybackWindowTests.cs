@@ -75,7 +75,7 @@ public sealed class PlaybackWindowTests : PlannedWindowSession
     {
         var missing = Path.Combine(dir, "nothing.txt");
         var run = DesktopProcess.Run(new[] { "--frames", "5", "--input", missing }, dir, useDisplay: false);
-        Assert.Equal(Commands.ExitBadArguments, run.ExitCode);
+        Assert.Equal(Commands.ExitFileMissing, run.ExitCode);
         Assert.Contains(missing, run.Stderr);
     }
 

@@ -25,9 +25,10 @@ public class SaveCommandTests
             Assert.Contains("\"day\": 4", output.ToString());
 
             File.WriteAllBytes(Path.Combine(dir, "broken.colony"), new byte[] { 0, 1, 2 });
-            Assert.NotEqual(0, Commands.Run(new[] { "inspect-save", Path.Combine(dir, "broken.colony") }));
+            Assert.Equal(Commands.ExitFileDamaged, Commands.Run(new[] { "inspect-save", Path.Combine(dir, "broken.colony") }));
+            Assert.Equal(Commands.ExitFileMissing, Commands.Run(new[] { "inspect-save", Path.Combine(dir, "missing.colony") }));
             Assert.Contains("Error Loading Data ", error.ToString());
-            Assert.NotEqual(0, Commands.Run(new[] { "inspect-save" }));
+            Assert.Equal(Commands.ExitBadArguments, Commands.Run(new[] { "inspect-save" }));
         }
         finally
         {

@@ -6,6 +6,8 @@ namespace Hearthvale.Engine;
 public sealed class DebugLines
 {
     public bool Enabled { get; set; }
+    /// The developer keys work even while the view is off (the game was started for debugging).
+    public bool KeysUnlocked { get; set; }
     /// Where the physics and navigation lines are drawn around; unset follows the camera.
     public Vector3? Focus { get; set; }
     internal readonly List<(Vector3 a, Vector3 b, Color color)> lines = new();
@@ -21,6 +23,10 @@ public static class DebugDraw
 
     /// Toggled by the debug key; producers should skip their work while it is off.
     public static bool Enabled { get => View.Enabled; set => View.Enabled = value; }
+    /// Set by starting the game for debugging: the developer keys then work with the view off too.
+    public static bool KeysUnlocked { get => View.KeysUnlocked; set => View.KeysUnlocked = value; }
+    /// Whether developer keys (send walkers, hurt the selection) may act: never for a plain player.
+    public static bool DebugKeysOn => View.Enabled || View.KeysUnlocked;
     public static IReadOnlyList<(Vector3 a, Vector3 b, Color color)> Lines => View.lines;
     /// Producers of debug lines, called once per rendered frame while Enabled. They are plain functions
     /// that draw from the current world, subscribed once for the whole program.

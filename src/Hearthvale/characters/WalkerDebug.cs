@@ -2,7 +2,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// Debug key for watching paths: sends every character walking to a random point it can reach.
+/// Debug key for watching paths: sends every character walking to a random point it can reach. Only
+/// while the debug view is on or the game was started with --debug.
 public class WalkerDebug : Component
 {
     public Key key = Key.F4;
@@ -15,7 +16,7 @@ public class WalkerDebug : Component
 
     protected override void OnUpdate()
     {
-        if (World.Input.GetKeyDown(key)) SendAll(idleOnly: false);
+        if (DebugDraw.DebugKeysOn && World.Input.GetKeyDown(key)) SendAll(idleOnly: false);
         if (send_every <= 0f) return;
         timer += Time.DeltaTime;
         if (timer < send_every) return;

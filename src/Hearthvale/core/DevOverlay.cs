@@ -2,10 +2,11 @@ using System.Globalization;
 
 namespace Hearthvale;
 
-/// The developer overlay line of the window: day, time of day, speed multiplier and frame rate.
+/// The clock line of the window: day, time of day, speed multiplier, pause, and the frame rate in the debug view.
 public static class DevOverlay
 {
-    public static string Format(TheGame? game, float fps)
+    /// The clock line; the frame rate belongs to the debug view and is added only when given.
+    public static string Format(TheGame? game, float? fps = null)
     {
         var data = SaveData.Get();
         var inv = CultureInfo.InvariantCulture;
@@ -13,7 +14,8 @@ public static class DevOverlay
         string time = data == null ? "--:--" : FormatTimeOfDay(data.day_time);
         string speed = game == null ? "x-" : "x" + game.GetSpeedMultiplier().ToString("0.##", inv);
         string paused = game != null && game.IsPaused() ? " paused" : "";
-        return $"{day}  {time}  {speed}{paused}  {MathF.Round(fps).ToString("0", inv)} fps";
+        string rate = fps.HasValue ? "  " + MathF.Round(fps.Value).ToString("0", inv) + " fps" : "";
+        return $"{day}  {time}  {speed}{paused}{rate}";
     }
 
     /// Game hours as HH:MM; minutes are cut, not rounded, so 23.999 stays 23:59.

@@ -120,7 +120,9 @@ public class TheGame : Component
         inited = true;
         onStart?.Invoke();
         var data = SaveData.Get() ?? SaveData.LoadLast();
-        if (data.IsNewGame())
+        bool continued = !data.IsNewGame();
+        StartNotice.Current.Show(StartNotice.Describe(data, continued), World.Clock.TimeSinceStartPrecise);
+        if (!continued)
         {
             // From here on the record counts as a saved game.
             data.play_time = 0.01f;

@@ -29,6 +29,9 @@ public static class SaveSystem
 
     private static string GetTempPath(string filename) => GetFilePath(filename) + ".tmp";
 
+    /// IsValidFilename in words, for messages to the player.
+    public const string NameRule = "1 to 64 characters, not only blanks, with no '.', '/', '\\', ':' or control characters";
+
     /// A name that stays a plain file name inside the data folder: no dots (so no extension and no ".."),
     /// no separators of any platform, no control characters, not rooted, not too long.
     public static bool IsValidFilename(string? filename)

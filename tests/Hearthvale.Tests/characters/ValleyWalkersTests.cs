@@ -32,6 +32,14 @@ public class ValleyWalkersTests : IDisposable
         Assert.All(villagers, v => Assert.True(v.IsIdle()));
         var start = villagers.Select(v => v.Transform.Position).ToList();
 
+        // A player without the debug view cannot send them.
+        host.World.Input.KeyDown(Key.F4);
+        host.Step();
+        host.World.Input.KeyUp(Key.F4);
+        host.Step();
+        Assert.All(villagers, v => Assert.True(v.IsIdle()));
+
+        DebugDraw.Enabled = true;
         host.World.Input.KeyDown(Key.F4);
         host.Step();
         host.World.Input.KeyUp(Key.F4);

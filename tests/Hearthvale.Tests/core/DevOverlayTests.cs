@@ -19,7 +19,7 @@ public sealed class DevOverlayTests : IDisposable
         Assert.Equal(expected, DevOverlay.FormatTimeOfDay(dayTime));
 
     [Fact]
-    public void The_line_shows_day_time_speed_pause_and_frame_rate()
+    public void The_line_shows_day_time_speed_pause_and_the_frame_rate_only_when_asked()
     {
         var host = env.Host(GameCoreWorld.ControllerScene);
         var game = TheGame.Get()!;
@@ -27,10 +27,11 @@ public sealed class DevOverlayTests : IDisposable
         SaveData.Get()!.day = 3;
         SaveData.Get()!.day_time = 12.5f;
         game.SetGameSpeedMultiplier(2);
+        Assert.Equal("Day 3  12:30  x2", DevOverlay.Format(game));
         Assert.Equal("Day 3  12:30  x2  60 fps", DevOverlay.Format(game, 59.7f));
         game.Pause();
         Assert.Equal("Day 3  12:30  x2 paused  31 fps", DevOverlay.Format(game, 30.6f));
         SaveData.Unload();
-        Assert.Equal("Day -  --:--  x-  0 fps", DevOverlay.Format(null, 0));
+        Assert.Equal("Day -  --:--  x-", DevOverlay.Format(null));
     }
 }

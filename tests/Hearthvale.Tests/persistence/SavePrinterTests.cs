@@ -25,9 +25,9 @@ public class SavePrinterTests
     }
 
     [Theory]
-    [InlineData(new byte[0], 1)]
-    [InlineData(new byte[] { 0, 1, 0, 0, 0, 255, 255 }, 1)]
-    [InlineData(null, 2)]
+    [InlineData(new byte[0], SavePrinter.ExitDamaged)]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 255, 255 }, SavePrinter.ExitDamaged)]
+    [InlineData(null, SavePrinter.ExitNoFile)]
     public void ADamagedOrMissingFileGivesAReasonAndANonZeroCode(byte[]? content, int expected)
     {
         using var folder = new TempSaveFolder();

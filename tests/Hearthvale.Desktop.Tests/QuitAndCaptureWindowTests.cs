@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Hearthvale.Desktop.Tests;
+
+/// Ending the game from outside (SIGINT, SIGTERM) saves where --save-as asks, and a real F12 press
+/// writes one picture, into the data folder only.
+public sealed class QuitAndCaptureWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("hv-quit-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// Waits until the game has started its first frame (it logs what the start did).
+    private static void WaitUntilPlaying(string data, DesktopProcess.Running game)
+    {
+        var log = Path.Combine(data, "hearthvale.log");
+        for (int i = 0; i < 300; i++)
+        {
+            Assert.False(game.Process.HasExited, "the game ended before it started playing");
+            try
+            {
+                using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                if (new StreamReader(stream).ReadToEnd().Contains("New game", StringComparison.Ordinal)) return;
+            }
+            catch (IOException) { }
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the game never started playing");
+    }
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public void A_signal_ends_the_game_cleanly_and_leaves_the_save_asked_for(int signal)
+    {
+        var data = Path.Combine(dir, "data" + signal);
+        using var game = DesktopProcess.Start(new[] { "--scene", "valley", "--speed", "50", "--save-as", "evening" }, data);
+        WaitUntilPlaying(data, game);
+        Thread.Sleep(500);
+        Assert.Equal(0, kill(DesktopProcess.GamePid(game.Process), signal));
+        var run = game.Finish();
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Contains("saved: ", run.Stdout);
+
+        var inspect = DesktopProcess.Run(new[] { "inspect-save", Path.Combine(data, "evening.colony") }, dir, useDisplay: false);
+        Assert.True(inspect.ExitCode == 0, inspect.Stderr);
+        var save = JsonDocument.Parse(inspect.Stdout).RootElement;
+        Assert.True(save.GetProperty("day_time").GetSingle() > 6f, "the clock never ran");
+        Assert.Equal("valley", save.GetProperty("current_scene").GetString());
+    }
+
+    [Fact]
+    public void A_real_F12_press_writes_one_picture_into_the_data_folder_and_none_where_the_game_started()
+    {
+        Assert.True(DesktopProcess.HasDisplay, "this test presses a real key: run the tests on a display or under xvfb-run");
+        var data = Path.Combine(dir, "data");
+        var startedIn = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
+        using var game = DesktopProcess.Start(new[] { "--scene", "valley", "--frames", "240" }, data, workingDir: startedIn);
+        WaitUntilPlaying(data, game);
+        using (var keyboard = FakeKeyboard.Open())
+        {
+            keyboard.PointAt(400, 300);
+            Thread.Sleep(300);
+            keyboard.Press(FakeKeyboard.F12);
+        }
+        var run = game.Finish();
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.Single(Directory.GetFiles(data, "*.png"));
+        Assert.Empty(Directory.GetFiles(startedIn));
+    }
+
+    /// Key presses through the display's test extension, as if typed.
+    private sealed class FakeKeyboard : IDisposable
+    {
+        public const ulong F12 = 0xFFC9;
+        private readonly IntPtr display;
+
+        private FakeKeyboard(IntPtr display) => this.display = display;
+
+        public static FakeKeyboard Open()
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            Assert.True(d != IntPtr.Zero, "cannot open the display");
+            return new FakeKeyboard(d);
+        }
+
+        public void PointAt(int x, int y)
+        {
+            XTestFakeMotionEvent(display, -1, x, y, 0);
+            XFlush(display);
+        }
+
+        public void Press(ulong keysym)
+        {
+            uint code = XKeysymToKeycode(display, keysym);
+            XTestFakeKeyEvent(display, code, true, 0);
+            XFlush(display);
+            Thread.Sleep(100);
+            XTestFakeKeyEvent(display, code, false, 0);
+            XFlush(display);
+            Thread.Sleep(300);
+        }
+
+        public void Dispose() => XCloseDisplay(display);
+
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool isPress, ulong delay);
+        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    }
+}
