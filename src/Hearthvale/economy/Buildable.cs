@@ -77,6 +77,8 @@ public class Buildable : Component
 
     protected override void OnStart()
     {
+        // Only a ghost has work each frame.
+        if (!build_mode) StopUpdates();
         var controls = TheControls.Get();
         if (controls == null) return;
         subscribed = controls;
@@ -104,6 +106,7 @@ public class Buildable : Component
         if (controls != null && controls.selected_buildable is { } held && held != this && held.IsBuilding())
             controls.SetSelectMode();
         build_mode = true;
+        ResumeUpdates();
         SetComponentsActive(false);
         SetCollidersTrigger(true);
         controls?.SetBuildMode(this);
@@ -116,6 +119,7 @@ public class Buildable : Component
         if (killed) return;
         Object.SetActive(true);
         build_mode = false;
+        StopUpdates();
         SetCollidersTrigger(false);
         SetComponentsActive(true);
         SetVisible(true);

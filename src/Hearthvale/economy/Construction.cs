@@ -255,11 +255,8 @@ public class Construction : CSObject
     public bool IsBuildMode() => buildable != null && buildable.IsBuilding();
     public bool IsConstructing() => !IsBuildMode() && !IsCompleted();
 
-    public bool IsUnassigned()
-    {
-        if (interact == null || Workable.assigned_workers == null) return true;
-        return Workable.assigned_workers(interact).Count == 0;
-    }
+    /// No colonist has its job on this building.
+    public bool IsUnassigned() => Colonist.CountWorkingOn(interact) == 0;
 
     // ------------------------------------------------------------------ leaving
 

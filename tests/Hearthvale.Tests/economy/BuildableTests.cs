@@ -87,8 +87,10 @@ public sealed class BuildableTests : IDisposable
         Assert.Equal(new Color(0.9f, 0, 0, 0.5f), ghost.prev_color);
         Assert.Equal(new Color(0.9f, 0, 0, 0.5f), hut.Object.GetComponentInChildren<MeshRenderer>()!.GetMaterial(0)!.color);
 
+        Assert.True(ghost.IsUpdating);
         b.ClickAt(new Vector3(-4, 0, 2));
         Assert.False(ghost.IsBuilding());
+        Assert.False(ghost.IsUpdating); // a placed building has nothing to do each frame
         Assert.Equal(SelectMode.Select, b.Controls.GetSelectMode());
         Assert.True(ghost.colliders.All(c => !c.is_trigger));
         var placed = hut.Object.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.GetMaterial(0)!;
