@@ -366,6 +366,7 @@ public partial class Character : Component
         if (next_action != null) StopMove();
         var stopped = current_action;
         var target = Alive(action_target);
+        if (stopped != null) EndWait();
         // Cleared before the action hears of it, so orders it gives while stopping are kept.
         current_action = null;
         next_action = null;
@@ -419,7 +420,19 @@ public partial class Character : Component
         float m = GameSpeed.Multiplier();
         float seconds = m <= 0.001f ? 0f : duration / m;
         is_waiting = true;
-        StartRoutine(WaitRoutine(seconds, callback));
+        waitRoutine = StartRoutine(WaitRoutine(seconds, callback));
+    }
+
+    // A wait belongs to the action that started it: when the action stops, its timed step is dropped, or
+    // the next action's own wait would be refused and it would never finish.
+    private Routine? waitRoutine;
+
+    private void EndWait()
+    {
+        if (!is_waiting || waitRoutine == null) return;
+        StopRoutine(waitRoutine);
+        waitRoutine = null;
+        is_waiting = false;
     }
 
     private IEnumerator WaitRoutine(float seconds, Action? callback)

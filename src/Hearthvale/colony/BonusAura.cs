@@ -21,9 +21,12 @@ public class BonusAura : Component
 
     protected override void OnCreate()
     {
+        GameSession.Of(World).Registry<BonusAura>().Add(this);
         buildable = GetComponent<Buildable>();
         construction = GetComponent<Construction>();
     }
+
+    protected override void OnDestroy() => GameSession.Of(World).Registry<BonusAura>().Remove(this);
 
     protected override void OnUpdate()
     {

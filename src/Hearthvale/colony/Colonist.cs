@@ -155,7 +155,7 @@ public partial class Colonist : CSObject
             rec.target = c.GetActionTarget()?.UID ?? "";
             rec.tpos = c.GetMoveTargetPos();
         }
-        if (current_work != null && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
+        if (current_work != null && !current_work.RefillsNeeds && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
     }
 
     public override void Kill()
@@ -288,7 +288,9 @@ public partial class Colonist : CSObject
     public void StopWork()
     {
         current_work?.StopWork(this);
-        if (!manual_order) Character?.StopAction();
+        // The orders a job queued (the next tree, the trip to the store) go with it; left running, they
+        // would carry the colonist on from source to source where the colony can no longer reach it.
+        if (!manual_order) Character?.CancelOrders();
         current_work = null;
         work_target = null;
         manual_order = true;

@@ -26,6 +26,9 @@ public class WorkBasic : DataAsset
     /// The best target of this job near pos (the colony centre).
     public virtual Interactable? FindBestTarget(Vector3 pos) => null;
 
+    /// A job that refills needs runs for colonists whose needs are empty; every other job stops for them.
+    public virtual bool RefillsNeeds => false;
+
     public bool HasTarget() => FindBestTarget(Vector3.Zero) != null;
 
     /// Refills the world's job list from a folder under content/data (empty: all of them), by priority.

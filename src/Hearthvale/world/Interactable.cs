@@ -19,6 +19,7 @@ public class Interactable : Component
     [Runtime] public Selectable? select;
     [Runtime] public Destructible? destruct;
     [Runtime] public Workable? workable;
+    [Runtime] public Gatherable? gather;
     [Runtime] public UniqueID? uid;
     [Runtime] public Transform? transf;
 
@@ -28,6 +29,7 @@ public class Interactable : Component
     public Selectable? Selectable => Alive(select);
     public Destructible? Destructible => Alive(destruct);
     public Workable? Workable => Alive(workable);
+    public Gatherable? Gatherable => Alive(gather);
     public new Transform Transform => transf ?? base.Transform;
     public string UID => uid != null && !uid.IsDestroyed ? uid.uid ?? "" : "";
 
@@ -38,6 +40,7 @@ public class Interactable : Component
         select = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         workable = GetComponent<Workable>();
+        gather = GetComponent<Gatherable>();
         uid = GetComponent<UniqueID>();
     }
 

@@ -226,7 +226,11 @@ public class Selectable : Component
 
     public static Selectable? GetNearest(Vector3 pos, float range = 999) => GetNearest(null, pos, range);
 
-    public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range = 999)
+    public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range = 999) => GetNearest(group, pos, range, null);
+
+    /// The nearest of the group that the filter also accepts; the filter runs only on candidates nearer
+    /// than the best so far, so a costly one stays cheap.
+    public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept)
     {
         Selectable? nearest = null;
         float best = range;
@@ -234,7 +238,7 @@ public class Selectable : Component
         {
             if (!s.selection_active || !s.HasGroup(group)) continue;
             float d = Vector3.Distance(s.Position, pos);
-            if (d < best)
+            if (d < best && (accept == null || accept(s)))
             {
                 best = d;
                 nearest = s;

@@ -7,6 +7,8 @@ public class Workable : Engine.Component
     public const string WorkersTag = "workers";
 
     public int workers_max = 5;
+    /// Workers asked for until the player sets a number (a tree wants its one woodcutter).
+    public int start_workers;
     [Engine.Runtime] public int workers;
 
     [Engine.Runtime] public Selectable? select;
@@ -40,6 +42,7 @@ public class Workable : Engine.Component
 
     protected override void OnStart()
     {
+        workers = Math.Clamp(start_workers, 0, Math.Max(workers_max, 0));
         if (uid != null && uid.HasInt(WorkersTag)) workers = uid.GetInt(WorkersTag);
     }
 

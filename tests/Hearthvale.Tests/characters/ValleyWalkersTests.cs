@@ -13,6 +13,8 @@ public class ValleyWalkersTests : IDisposable
     {
         host = valley.Host;
         valley.LoadValley();
+        // The colony's foreman would hand the walkers jobs as soon as they arrive.
+        ColonistManager.Get()!.Enabled = false;
         host.Step(2);
     }
 

@@ -145,7 +145,8 @@ public sealed class NeedsTests : IDisposable
     {
         world.SetHoursPerFrame(1e-6f);
         Fill("bread:2");
-        Needs.SetAttribute(AttributeType.Hunger, 0f);
+        // Starving but not empty: an empty hunger ends the sleep itself.
+        Needs.SetAttribute(AttributeType.Hunger, 1f);
         var character = settler.Character!;
 
         character.current_action = ActionBasic.Get<ActionSleep>();

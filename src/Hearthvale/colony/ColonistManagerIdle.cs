@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Hearthvale;
+
+/// Why a colonist stands idle, in one line a player can act on.
+public partial class ColonistManager
+{
+    private readonly Dictionary<Colonist, string> endedNotes = new();
+
+    // A job that ended with the colonist standing far from its target: it could not get there.
+    private void NoteEndedJob(Colonist c, WorkBasic work, Interactable? target)
+    {
+        if (target == null || target.IsDestroyed || !c.IsIdle()) return;
+        float d = Vector3.Distance(c.Transform.Position, target.Transform.Position);
+        if (d > target.use_range + 2f) endedNotes[c] = $"could not reach {NameOf(target)}";
+    }
+
+    private void ClearNote(Colonist c) => endedNotes.Remove(c);
+
+    /// "" while the colonist is busy; otherwise why no job was given, for the debug view and the colonist panel.
+    public string GetIdleReason(Colonist? c)
+    {
+        if (c == null || c.IsDestroyed) return "";
+        if (c.IsDead()) return "Dead";
+        if (!c.IsIdle()) return "";
+        var needs = c.Attributes;
+        if (needs != null)
+            foreach (var a in needs.attributes)
+                if (a != null && needs.HasAttribute(a.type) && needs.IsDepleted(a.type))
+                    return $"Idle: {Title(a)} is empty, no work until it recovers";
+        var jobs = WorkBasic.GetAll();
+        if (jobs.Count == 0) return "Idle: the colony has no jobs";
+
+        var reasons = new List<string>();
+        bool allOff = true;
+        var centre = GetBaseCenter();
+        var rec = c.SData;
+        for (int i = jobs.Count - 1; i >= 0; i--)
+        {
+            var work = jobs[i];
+            if (rec != null && !rec.IsActionEnabled(work.id)) { reasons.Add($"{JobName(work)} switched off"); continue; }
+            allOff = false;
+            reasons.Add($"{JobName(work)}: {WhyNot(c, work, centre)}");
+        }
+        if (allOff) return "Idle: every job is switched off";
+        if (endedNotes.TryGetValue(c, out var note)) reasons.Insert(0, note);
+        return "Idle: " + string.Join("; ", reasons);
+    }
+
+    private static string WhyNot(Colonist c, WorkBasic work, Vector3 centre)
+    {
+        var target = work.FindBestTarget(centre);
+        if (target == null) return NoTarget(work);
+        float d = Vector3.Distance(c.Transform.Position, target.Transform.Position);
+        if (d >= work.range) return $"too far from {NameOf(target)} ({d:0} m)";
+        if (!c.CanDoWork(work, target)) return $"cannot work {NameOf(target)}";
+        if (work is WorkHarvest && target.Gatherable is { } g && Storage.GetNearestActive(target.Transform.Position, g.GetItem(), 200f) == null)
+            return "no storage with room";
+        if (target.Workable?.IsFullyAssigned() ?? false) return $"{NameOf(target)} has its workers";
+        return "a job comes at the next round";
+    }
+
+    private static string NoTarget(WorkBasic work) => work switch
+    {
+        WorkHarvest => $"nothing to harvest within {work.range:0} m",
+        WorkBuild => BuildShortage(work),
+        WorkFight => "no enemy",
+        WorkFactory => "no factory wants workers",
+        _ => "nothing to do",
+    };
+
+    // Sites exist but the stock lacks what they need, or they all have a builder.
+    private static string BuildShortage(WorkBasic work)
+    {
+        bool any = false;
+        var centre = GetBaseCenter();
+        foreach (var site in Construction.GetAll())
+        {
+            if (site.IsDestroyed || !site.IsConstructing()) continue;
+            if (Vector3.Distance(site.Transform.Position, centre) >= work.range) continue;
+            any = true;
+            if (!site.IsUnassigned()) continue;
+            var missing = MissingInStock(site);
+            if (missing.Length > 0) return $"nothing to build with (no {missing} in stock)";
+        }
+        return any ? "every site has its builder" : "no site to build";
+    }
+
+    private static string MissingInStock(Construction site)
+    {
+        var stock = Inventory.GetGlobalData();
+        if (site.data == null) return "";
+        var names = new List<string>();
+        foreach (var (item, quantity) in site.data.GetCraftCost().items)
+            if (!site.HasBuildItem(item, quantity) && (stock == null || stock.GetQuantity(item.id) <= 0)) names.Add(item.title.Length > 0 ? item.title.ToLowerInvariant() : item.id);
+        return string.Join(", ", names);
+    }
+
+    private static string JobName(WorkBasic work) => work.id;
+
+    private static string Title(AttributeData a) => a.title.Length > 0 ? a.title : a.type.ToString();
+
+    private static string NameOf(Interactable target) => target.Object.Name;
+}

@@ -1,0 +1,7 @@
+namespace Hearthvale;
+
+/// What the shop action needs of a trader; the trading code's trader implements it.
+public interface ITrader
+{
+    void OpenTrade(Character customer);
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Hearthvale;
+
+/// Harvesting: loose items, then what lives, then the resources of a harvest zone; without zones, the
+/// nearest single source that wants a worker.
+public class WorkHarvest : WorkBasic
+{
+    public ActionGather? action_gather;
+    public ActionAttack? action_attack;
+    public ActionTake? action_take;
+    /// Only sources of items of this group (any source without one).
+    public GroupData? item_group;
+    /// With a group: the job looks for work only while the colony stock holds fewer of the group than
+    /// this, so foraging for food or water comes first when the stock runs low and stops when it is full.
+    public int stock_below;
+
+    public override Interactable? FindBestTarget(Vector3 pos)
+    {
+        if (item_group != null && stock_below > 0 && (Inventory.GetGlobal()?.CountItemGroup(item_group) ?? 0) >= stock_below) return null;
+        return FindZone(pos) ?? Gatherable.GetNearestUnassigned(pos, range, item_group)?.Interactable;
+    }
+
+    // Harvest zones come with the zones; until then there are none to find.
+    protected virtual Interactable? FindZone(Vector3 pos) => null;
+
+    public override bool CanDoWork(Colonist colonist, Interactable? target) =>
+        target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false));
+
+    public override void StartWork(Colonist colonist)
+    {
+        var g = colonist.GetWorkTarget()?.Gatherable;
+        if (g?.Interactable != null) colonist.AutoOrder(action_gather, g.Interactable);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Hearthvale;
+
+/// Looking after oneself: a colonist whose thirst runs low drinks from the colony stock, and one that is
+/// tired or cold rests by the fire until it is rested and warm again. Without it a colony left alone dies
+/// of thirst within two days, since only eating happens by itself.
+public class WorkNeeds : WorkBasic
+{
+    /// Drinking from the stock (an item use).
+    public ActionUse? action_drink;
+    /// Resting by the fire (a sleep).
+    public ActionSleep? action_rest;
+    /// A rest goes on until the needs it serves are this close to their maximum.
+    public float rested_margin = 2f;
+
+    /// It runs for colonists whose needs are empty: that is when they need it most.
+    public override bool RefillsNeeds => true;
+
+    /// Where to rest: the nearest standing warm building, else the main headquarters.
+    public override Interactable? FindBestTarget(Vector3 pos)
+    {
+        Interactable? best = null;
+        float bestDist = range;
+        foreach (var aura in GameSession.Current.Registry<BonusAura>())
+        {
+            if (aura.IsDestroyed || aura.attribute != AttributeType.Heat || aura.value <= 0f || !aura.IsStanding()) continue;
+            var at = aura.GetComponent<Interactable>();
+            if (at == null) continue;
+            float d = Vector3.Distance(at.Transform.Position, pos);
+            if (d < bestDist) { bestDist = d; best = at; }
+        }
+        return best ?? Headquarter.GetMain()?.GetComponent<Interactable>();
+    }
+
+    public override bool CanDoWork(Colonist colonist, Interactable? target)
+    {
+        var needs = colonist.Attributes;
+        var c = colonist.Character;
+        if (needs == null || c == null || target == null) return false;
+        // A rest ends once rested and warm, or when thirst or hunger need seeing to: nobody eats asleep.
+        if (colonist.GetWork() == this && c.GetCurrentAction() is ActionSleep)
+            return !IsRested(needs) && !IsLow(needs, AttributeType.Thirst) && !IsLow(needs, AttributeType.Hunger)
+                && action_rest != null && action_rest.CanDoAction(c, target);
+        return CanDrink(colonist) || (action_rest != null && NeedsRest(needs) && action_rest.CanDoAction(c, target));
+    }
+
+    public override void StartWork(Colonist colonist)
+    {
+        var target = colonist.GetWorkTarget();
+        if (CanDrink(colonist)) colonist.AutoOrder(action_drink, null);
+        else if (target != null) colonist.AutoOrder(action_rest, target);
+    }
+
+    private bool CanDrink(Colonist colonist)
+    {
+        var needs = colonist.Attributes;
+        var c = colonist.Character;
+        return action_drink != null && needs != null && c != null && needs.HasAttribute(AttributeType.Thirst)
+            && IsLow(needs, AttributeType.Thirst) && action_drink.CanDoAction(c, null);
+    }
+
+    private static bool NeedsRest(ColonistAttribute needs) => IsLow(needs, AttributeType.Energy) || IsLow(needs, AttributeType.Heat);
+
+    private static bool IsLow(ColonistAttribute needs, AttributeType type) => needs.HasAttribute(type) && needs.IsLow(type);
+
+    private bool IsRested(ColonistAttribute needs) => IsFull(needs, AttributeType.Energy) && IsFull(needs, AttributeType.Heat);
+
+    private bool IsFull(ColonistAttribute needs, AttributeType type) =>
+        !needs.HasAttribute(type) || needs.GetAttributeValue(type) >= needs.GetAttributeMax(type) - rested_margin;
+}
