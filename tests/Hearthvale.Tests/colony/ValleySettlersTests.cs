@@ -14,6 +14,8 @@ public sealed class ValleySettlersTests : IDisposable
     {
         host = valley.Host;
         valley.LoadValley();
+        // Needs and orders on their own: the foreman would send the settlers to work.
+        ColonistManager.Get()!.Enabled = false;
         host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
         host.Step(2);
     }
