@@ -8,6 +8,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["queries"] = QueriesBench.Run,
         ["save"] = SaveBench.Run,
         ["scale"] = ScaleBench.Run,
         ["sound"] = SoundBench.Run,

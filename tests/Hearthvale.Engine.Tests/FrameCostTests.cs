@@ -244,8 +244,16 @@ public class FrameCostTests : IDisposable
         box.size = new Vector3(10, 1, 10);
         Assert.True(physics.Raycast(new Vector3(4, 5, 4), -Vector3.UnitY, out _, 10));
         host.Step();
-        box.size = new Vector3(20, 1, 20); // still the frame after: seen
+        box.size = new Vector3(20, 1, 20); // still new in the next frame: seen then
+        host.Step();
         Assert.True(physics.Raycast(new Vector3(9, 5, 9), -Vector3.UnitY, out _, 10));
+        // Long settled, a field edited without MarkChanged stays unseen; with it, it is seen at once.
+        host.Step(3);
+        box.size = new Vector3(2, 1, 2);
+        host.Step();
+        Assert.True(physics.Raycast(new Vector3(9, 5, 9), -Vector3.UnitY, out _, 10));
+        box.MarkChanged();
+        Assert.False(physics.Raycast(new Vector3(9, 5, 9), -Vector3.UnitY, out _, 10));
     }
 
     [Fact]

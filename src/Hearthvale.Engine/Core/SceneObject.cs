@@ -37,7 +37,7 @@ public sealed class SceneObject
             if (layer == value) return;
             layer = value;
             // the physics grid files a collider with its layer
-            Transform.NoteCollidersChanged();
+            Transform.NoteListenersChanged();
         }
     }
 

@@ -18,9 +18,9 @@ public sealed class Transform
     // limb costs the same whatever hangs below it.
     private int version;
     private int parentVersionSeen;
-    // Colliders filed on this transform or below it: a change must reach those at once (the physics
-    // world keeps a list of what moved), and only those.
-    private int collidersBelow;
+    // Listeners on this transform or below it: a change must reach those at once (the physics world
+    // and the selection index keep lists of what moved), and only those.
+    private int listenersBelow;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -39,27 +39,29 @@ public sealed class Transform
         }
     }
 
-    /// Colliders filed in a physics world on this transform's object: a change of this transform
-    /// (or an ancestor) tells their world which ones to look at again, so the grid need not look
-    /// at every collider whenever anything moves.
-    internal List<Collider>? colliders;
+    // Who wants to hear at once when this transform or an ancestor changes: colliders filed in a
+    // physics world, selectables in their spatial index. So they need not look at everything whenever
+    // anything moves.
+    private List<ITransformListener>? listeners;
 
-    internal void AddCollider(Collider c)
+    /// Tells the listener of every change of this transform or an ancestor, until it is removed.
+    public void AddListener(ITransformListener listener)
     {
-        (colliders ??= new List<Collider>(1)).Add(c);
-        for (var t = this; t != null; t = t.parent) t.collidersBelow++;
+        (listeners ??= new List<ITransformListener>(1)).Add(listener);
+        for (var t = this; t != null; t = t.parent) t.listenersBelow++;
     }
 
-    internal void RemoveCollider(Collider c)
+    public void RemoveListener(ITransformListener listener)
     {
-        if (colliders == null || !colliders.Remove(c)) return;
-        for (var t = this; t != null; t = t.parent) t.collidersBelow--;
+        if (listeners == null || !listeners.Remove(listener)) return;
+        for (var t = this; t != null; t = t.parent) t.listenersBelow--;
     }
 
-    internal void NoteCollidersChanged()
+    /// The object's own listeners hear of a change that is not a move (its layer).
+    internal void NoteListenersChanged()
     {
-        if (colliders != null)
-            foreach (var c in colliders) c.owner?.NoteMoved(c);
+        if (listeners != null)
+            foreach (var l in listeners) l.TransformChanged(this);
     }
 
     // Takes in a change of an ancestor since the last read.
@@ -160,11 +162,11 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"Cannot parent {Object.Name} under its own child");
         var pos = Position;
         var rot = Rotation;
-        for (var t = parent; t != null; t = t.parent) t.collidersBelow -= collidersBelow;
+        for (var t = parent; t != null; t = t.parent) t.listenersBelow -= listenersBelow;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        for (var t = parent; t != null; t = t.parent) t.collidersBelow += collidersBelow;
+        for (var t = parent; t != null; t = t.parent) t.listenersBelow += listenersBelow;
         parentVersionSeen = parent?.Version ?? 0;
         if (keepWorld)
         {
@@ -195,15 +197,15 @@ public sealed class Transform
     {
         dirty = true;
         version++;
-        if (collidersBelow > 0) NoteCollidersMoved();
+        if (listenersBelow > 0) NoteListenersMoved();
     }
 
-    private void NoteCollidersMoved()
+    private void NoteListenersMoved()
     {
-        if (colliders != null)
-            foreach (var c in colliders) c.owner?.NoteMoved(c);
+        if (listeners != null)
+            foreach (var l in listeners) l.TransformChanged(this);
         foreach (var c in children)
-            if (c.collidersBelow > 0) c.NoteCollidersMoved();
+            if (c.listenersBelow > 0) c.NoteListenersMoved();
     }
 
     private static Quaternion Normalized(Quaternion q)
@@ -213,4 +215,11 @@ public sealed class Transform
         if (len < 1e-6f || float.IsNaN(len)) return Quaternion.Identity;
         return Quaternion.Normalize(q);
     }
+}
+
+/// Hears at once when a transform or one of its ancestors changes (the listener should only note it:
+/// it is called from inside the change).
+public interface ITransformListener
+{
+    void TransformChanged(Transform transform);
 }

@@ -22,10 +22,10 @@ public interface ITriggerListener
 }
 
 /// A solid or trigger shape that follows its object. The object's layer is the collider's layer.
-/// Shape fields and flags are read again whenever the object moves or its layer changes, and until
-/// the end of the frame after the one the collider joined in; a still collider is never looked at
-/// again, so call MarkChanged after editing them later.
-public abstract class Collider : Component
+/// Shape fields and flags are read again whenever the object moves or its layer changes, by the
+/// first query after the collider joined and once a frame until the frame after; a still collider is
+/// never looked at again, so call MarkChanged after editing them later.
+public abstract class Collider : Component, ITransformListener
 {
     /// Offset of the shape in the object's own space.
     public Vector3 center;
@@ -148,4 +148,6 @@ public abstract class Collider : Component
     }
 
     internal Aabb CachedBounds => bounds;
+
+    void ITransformListener.TransformChanged(Transform transform) => owner?.NoteMoved(this);
 }

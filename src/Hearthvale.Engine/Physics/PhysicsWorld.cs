@@ -28,9 +28,11 @@ public sealed class PhysicsWorld : IFrameService
     // Colliders whose transform changed since the last look, each once (Collider.queuedMove).
     private readonly List<Collider> moved = new();
     // Colliders filed this frame or the last: their fields may still be set by the code that added
-    // them, so they are looked at on every query until the frame after has ended.
+    // them, so they are looked at again by the first query after they joined and once a frame until
+    // the frame after has ended.
     private readonly List<(Collider collider, long frame)> fresh = new();
     private long syncedFrame = -1;
+    private bool freshAdded;
     private int gridMinX = int.MaxValue, gridMinZ = int.MaxValue, gridMaxX = int.MinValue, gridMaxZ = int.MinValue;
     private World? world;
 
@@ -72,7 +74,7 @@ public sealed class PhysicsWorld : IFrameService
         c.owner?.Remove(c);
         world ??= c.World;
         c.owner = this;
-        c.Transform.AddCollider(c);
+        c.Transform.AddListener(c);
         c.listIndex = colliders.Count;
         colliders.Add(c);
         c.Refresh();
@@ -80,6 +82,7 @@ public sealed class PhysicsWorld : IFrameService
         if (c.is_trigger) AddTrigger(c);
         c.registeredObstacle = c.IsNavObstacle;
         fresh.Add((c, world?.Clock.FrameCount ?? 0));
+        freshAdded = true;
         if (c.registeredObstacle) ObstacleChanged?.Invoke(c);
     }
 
@@ -95,7 +98,7 @@ public sealed class PhysicsWorld : IFrameService
         Unfile(c);
         RemoveTrigger(c);
         c.owner = null;
-        c.Transform.RemoveCollider(c);
+        c.Transform.RemoveListener(c);
         if (c.registeredObstacle)
         {
             c.registeredObstacle = false;
@@ -223,16 +226,20 @@ public sealed class PhysicsWorld : IFrameService
 
     /// Re-files colliders that moved or changed since the last query. Only those are looked at, so
     /// trees and rocks that never move cost nothing however many there are; the huge shapes (the
-    /// terrain) are looked at once per frame, and colliders filed in this or the last frame on every query.
+    /// terrain) and colliders filed in this or the last frame are looked at once per frame.
     public void Sync()
     {
         long frame = world?.Clock.FrameCount ?? 0;
-        if (frame != syncedFrame)
+        bool newFrame = frame != syncedFrame;
+        if (newFrame)
         {
             syncedFrame = frame;
             for (int i = 0; i < oversized.Count; i++) NoteMoved(oversized[i]);
         }
-        if (fresh.Count > 0) SyncFresh(frame);
+        // Once after colliders joined, and once in each frame while they are new: a burst of thousands
+        // (a scene, a forest) is looked at a few times, not on every query.
+        if (fresh.Count > 0 && (newFrame || freshAdded)) SyncFresh(frame);
+        freshAdded = false;
         if (moved.Count == 0) return;
         // What a listener moves while this runs is looked at in the same pass.
         for (int i = 0; i < moved.Count; i++)

@@ -12,6 +12,8 @@ public sealed class MeshRenderer : Component
     public bool cast_shadows = true;
 
     private readonly Dictionary<string, Transform?> anchors = new();
+    // Place in the render scene's list, -1 when not in it.
+    internal int sceneSlot = -1;
 
     /// Number of material slots.
     public int SlotCount => materials.Count;

@@ -6,11 +6,38 @@ namespace Hearthvale.Engine;
 /// in the order they were enabled. The desktop reads it every frame; a test reads it to see what would be drawn.
 public sealed class RenderScene : IFrameService
 {
-    private readonly List<MeshRenderer> renderers = new();
+    // Renderers in the order they were enabled. One leaving leaves a hole, closed up when the list is
+    // next read, so a scene of thousands of renderers coming and going costs no search of the list.
+    private readonly List<MeshRenderer?> renderers = new();
+    private readonly List<MeshRenderer> compacted = new();
+    private int holes;
     private readonly List<Light> lights = new();
     private readonly List<Camera> cameras = new();
 
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    public IReadOnlyList<MeshRenderer> Renderers
+    {
+        get
+        {
+            if (holes > 0 || compacted.Count != renderers.Count) Compact();
+            return compacted;
+        }
+    }
+
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r == null) continue;
+            r.sceneSlot = kept;
+            renderers[kept++] = r;
+        }
+        renderers.RemoveRange(kept, renderers.Count - kept);
+        holes = 0;
+        compacted.Clear();
+        foreach (var r in renderers) compacted.Add(r!);
+    }
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -61,8 +88,21 @@ public sealed class RenderScene : IFrameService
         return across * viewCos - along * viewSin <= radius;
     }
 
-    internal void Add(MeshRenderer r) { if (!renderers.Contains(r)) renderers.Add(r); }
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(MeshRenderer r)
+    {
+        if (r.sceneSlot >= 0 && r.sceneSlot < renderers.Count && renderers[r.sceneSlot] == r) return;
+        r.sceneSlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.sceneSlot;
+        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
+        renderers[i] = null;
+        r.sceneSlot = -1;
+        holes++;
+    }
     internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
@@ -97,7 +137,10 @@ public sealed class RenderScene : IFrameService
 
     void IFrameService.OnSceneUnload(World world)
     {
+        foreach (var r in renderers) if (r != null) r.sceneSlot = -1;
         renderers.Clear();
+        compacted.Clear();
+        holes = 0;
         lights.Clear();
         cameras.Clear();
     }

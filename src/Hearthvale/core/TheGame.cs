@@ -218,7 +218,8 @@ public class TheGame : Component
             data.camera_rot = cam.Transform.Rotation;
         }
         beforeSave?.Invoke(filename);
-        return SaveData.Save(filename, data);
+        SaveData.Save(filename, data);
+        return true;
     }
 
     public static void Load() => Load(SaveData.GetLastSave());

@@ -2,9 +2,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// Placing from the keyboard until the build panel exists: with the debug keys on (the debug view, or a
-/// game started with --debug), the number keys start placing the building listed under them, by the
-/// same rule the panel will use; the clock's digit keys give way to them.
+/// Placing from the keyboard until the build panel exists: with the debug view on, the number keys
+/// start placing the building listed under them, by the same rule the panel will use.
 public class DebugBuildKeys : Component
 {
     /// The buildings of the keys 1 to 9, in order.
@@ -15,7 +14,7 @@ public class DebugBuildKeys : Component
 
     protected override void OnUpdate()
     {
-        if (!DebugDraw.DebugKeysOn) return;
+        if (!DebugDraw.Enabled) return;
         for (int i = 0; i < Digits.Length && i < buildings.Length; i++)
             if (Input.GetKeyDown(Digits[i])) Pick(buildings[i]);
     }

@@ -57,34 +57,26 @@ public partial class SaveData
 
     public static SaveData LoadLast() => AutoLoad(GetLastSave());
 
-    /// The current record, read from the file of the name, else from its backup, else fresh under the name.
+    /// The current record, read from the file of the name or, failing that, fresh under the name.
     public static SaveData AutoLoad(string name)
     {
         if (player_data == null) Load(name);
-        if (player_data == null && SaveSystem.LoadBackup(name) is { } backup)
-        {
-            file_loaded = name;
-            player_data = backup;
-            backup.FixData();
-        }
         if (player_data == null) NewGame(name);
         return player_data!;
     }
 
-    public bool Save() => Save(file_loaded, this);
+    public void Save() => Save(file_loaded, this);
 
-    /// Writes the record as the save of the name and makes it current; false when the file was not written.
-    public static bool Save(string name, SaveData data)
+    public static void Save(string name, SaveData data)
     {
-        if (data == null || string.IsNullOrEmpty(name)) return false;
+        if (data == null || string.IsNullOrEmpty(name)) return;
         data.filename = name;
         data.last_save = Engine.WallClock.Now;
         data.version = GameInfo.Version;
         player_data = data;
         file_loaded = name;
-        if (!SaveSystem.SaveFile(name, data)) return false;
+        SaveSystem.SaveFile(name, data);
         SaveSystem.SetLastSave(name);
-        return true;
     }
 
     public static void Unload()

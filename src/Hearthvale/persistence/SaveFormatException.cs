@@ -39,44 +39,12 @@ public sealed class SaveFormatException : Exception
     internal SaveFormatException Sub(string member) =>
         Placed ? this : new SaveFormatException("." + member + (Message.StartsWith('.') ? Message : " " + Message), Problem);
 
-    /// What is wrong, in the words a player reads after the file's name.
-    public static string Reason(SaveProblem problem) => problem switch
+    /// What a player is told: one sentence naming the file.
+    public static string Sentence(SaveProblem problem, string path) => problem switch
     {
-        SaveProblem.EndsEarly => "the file ends early",
-        SaveProblem.NotASave => "it is not a save of this game",
-        SaveProblem.TooLarge => "the file is too large to be a save",
-        _ => "the file is damaged",
+        SaveProblem.EndsEarly => $"The save {path} could not be loaded: the file ends early.",
+        SaveProblem.NotASave => $"The save {path} could not be loaded: it is not a save of this game.",
+        SaveProblem.TooLarge => $"The save {path} could not be loaded: the file is too large to be a save.",
+        _ => $"The save {path} could not be loaded: the file is damaged.",
     };
-}
-
-/// Why a save file could not be read: the plain reason, the technical detail, and whether the file's content is
-/// at fault (rather than the disk or its permissions).
-internal sealed record SaveReadFailure(string Reason, string Detail, bool Content)
-{
-    public string Sentence(string path) => $"The save {path} could not be loaded: {Reason}.";
-    public string LogText(string path) => $"{path}: {Reason} ({Detail})";
-}
-
-/// The problems saving and loading ran into, kept with the game they belong to.
-internal sealed class SaveProblems
-{
-    private string? last;
-    private Action<string>? reported;
-
-    private static SaveProblems Current => GameSession.Current.State<SaveProblems>();
-
-    public static string? Last => Current.last;
-
-    public static event Action<string>? Reported
-    {
-        add => Current.reported += value;
-        remove => Current.reported -= value;
-    }
-
-    public static void Report(string sentence)
-    {
-        var problems = Current;
-        problems.last = sentence;
-        problems.reported?.Invoke(sentence);
-    }
 }

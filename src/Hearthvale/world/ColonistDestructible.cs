@@ -20,6 +20,8 @@ public class ColonistDestructible : Destructible
 
     private INeeds? Needs => needs ??= GetComponent<INeeds>();
 
+    protected override bool HPChangesElsewhere => true;
+
     public override int HP
     {
         get => Needs != null ? (int)Needs.GetAttributeValue(AttributeType.Health) : hp;

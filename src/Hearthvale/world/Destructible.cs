@@ -49,9 +49,14 @@ public class Destructible : Component
 
     // --- properties ---
 
-    public virtual int HP { get => hp; set => hp = value; }
-    public virtual int MaxHP { get => max_hp; set => max_hp = value; }
-    public virtual float HPRegen { get => hp_regen; set => hp_regen = value; }
+    // Setting any of these brings a resting destructible back to its updates.
+    public virtual int HP { get => hp; set { hp = value; ResumeUpdates(); } }
+    public virtual int MaxHP { get => max_hp; set { max_hp = value; ResumeUpdates(); } }
+    public virtual float HPRegen { get => hp_regen; set { hp_regen = value; ResumeUpdates(); } }
+
+    /// True when the hit points can change without this component hearing of it (a colonist's are its
+    /// Health need): such a destructible keeps its updates; any other rests while unhurt.
+    protected virtual bool HPChangesElsewhere => false;
     public virtual int Armor { get => armor; set => armor = value; }
 
     public Selectable? Selectable => select;
@@ -82,9 +87,19 @@ public class Destructible : Component
 
     protected override void OnUpdate()
     {
-        if (dead) return;
+        if (dead) { StopUpdates(); return; }
         Regenerate();
         ShowBarWhenHurt();
+        // An unhurt tree has nothing to do frame after frame: thousands of them cost nothing this way.
+        if (!HPChangesElsewhere && !HasWorkToDo()) StopUpdates();
+    }
+
+    // Hurt, and either regenerating or still without its health bar.
+    private bool HasWorkToDo()
+    {
+        int current = HP;
+        if (current >= MaxHP) return false;
+        return HPRegen > 0.01f || (hbar == null && hp_bar != null && current > 0);
     }
 
     private void Regenerate()
@@ -131,6 +146,7 @@ public class Destructible : Component
         if (dead) return;
         int d = Math.Max(damage - Armor, 1);
         HP -= d;
+        ResumeUpdates();
         SaveData.Get()?.SetCustomInt(HPUID, HP);
         onDamaged?.Invoke();
 

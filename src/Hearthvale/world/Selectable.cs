@@ -7,7 +7,7 @@ namespace Hearthvale;
 /// Makes a world object pickable by the player and findable by other code: the registry of pickable
 /// objects, the current selection, group tags, nearest/random/by-group queries, and the one place an
 /// object is killed or removed for good.
-public class Selectable : Component
+public class Selectable : Component, ITransformListener
 {
     [Positive] public float selection_size = 5;
     public int select_priority;
@@ -39,7 +39,16 @@ public class Selectable : Component
         public Action? onSelectAny;
     }
 
+    // Bookkeeping of the world's SelectableIndex.
+    internal bool indexed, indexFiled, indexQueued;
+    internal long indexOrder;
+    internal int indexCellX, indexCellZ;
+    internal Vector3 indexPos;
+    internal GroupData[] indexGroups = Array.Empty<GroupData>();
+
     private static Selection Current => GameSession.Current.State<Selection>();
+    private static SelectableIndex Index => GameSession.Current.State<SelectableIndex>();
+    private SelectableIndex MyIndex => GameSession.Of(World).State<SelectableIndex>();
     private Selection Mine => GameSession.Of(World).State<Selection>();
     private static List<Selectable> select_list => GameSession.Current.Registry<Selectable>();
     private static List<Selectable> selected_list => Current.selected;
@@ -61,10 +70,14 @@ public class Selectable : Component
         uid = GetComponent<UniqueID>();
         SetOutline(false);
         CreateSelectionCircle();
+        MyIndex.Add(this);
+        base.Transform.AddListener(this);
     }
 
     protected override void OnStart()
     {
+        // groups written in code right after the component was added
+        MyIndex.Regroup(this);
         if (uid != null && uid.HasUID() && SaveData.Get() is { } save && save.IsObjectRemoved(uid.uid))
             Object.DestroyImmediate();
     }
@@ -73,6 +86,17 @@ public class Selectable : Component
     {
         GameSession.Of(World).Registry<Selectable>().Remove(this);
         Mine.selected.Remove(this);
+        base.Transform.RemoveListener(this);
+        MyIndex.Remove(this);
+    }
+
+    void ITransformListener.TransformChanged(Transform transform) => MyIndex.NoteMoved(this);
+
+    /// Gives the object new group tags; the group queries see them at once.
+    public void SetGroups(GroupData[] new_groups)
+    {
+        groups = new_groups ?? Array.Empty<GroupData>();
+        MyIndex.Regroup(this);
     }
 
     private void CreateSelectionCircle()
@@ -230,22 +254,8 @@ public class Selectable : Component
 
     /// The nearest of the group that the filter also accepts; the filter runs only on candidates nearer
     /// than the best so far, so a costly one stays cheap.
-    public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept)
-    {
-        Selectable? nearest = null;
-        float best = range;
-        foreach (var s in select_list)
-        {
-            if (!s.selection_active || !s.HasGroup(group)) continue;
-            float d = Vector3.Distance(s.Position, pos);
-            if (d < best && (accept == null || accept(s)))
-            {
-                best = d;
-                nearest = s;
-            }
-        }
-        return nearest;
-    }
+    public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept) =>
+        Index.Nearest(group, pos, range, accept);
 
     public static Selectable? GetNearestBySize(Vector3 pos, float range = 999)
     {
@@ -256,30 +266,31 @@ public class Selectable : Component
 
     public static Selectable? GetRandom(GroupData? group)
     {
-        var all = GetAllGroup(group);
+        var all = group == null ? select_list : Index.Members(group);
         return all.Count == 0 ? null : all[Rand.Range(0, all.Count)];
     }
 
-    public static List<Selectable> GetRandom(GroupData? group, int quantity)
-    {
-        var pool = GetAllGroup(group);
-        var picked = new List<Selectable>();
-        while (picked.Count < quantity && pool.Count > 0)
-        {
-            int i = Rand.Range(0, pool.Count);
-            picked.Add(pool[i]);
-            pool.RemoveAt(i);
-        }
-        return picked;
-    }
+    public static List<Selectable> GetRandom(GroupData? group, int quantity) => Index.Random(group, quantity);
 
     public static List<Selectable> GetAllGroup(GroupData? group)
     {
         var list = new List<Selectable>();
-        foreach (var s in select_list)
-            if (s.HasGroup(group)) list.Add(s);
+        GetAllGroup(group, list);
         return list;
     }
+
+    /// The same list into one the caller keeps (cleared first), so a manager asking every half second makes no garbage.
+    public static int GetAllGroup(GroupData? group, List<Selectable> results)
+    {
+        results.Clear();
+        results.AddRange(group == null ? select_list : Index.Members(group));
+        return results.Count;
+    }
+
+    /// Every selectable of the group (all for null) strictly within range of the point, active or not, in
+    /// registry order, into a list the caller keeps (cleared first).
+    public static int GetAllInRange(GroupData? group, Vector3 pos, float range, List<Selectable> results) =>
+        Index.InRange(group, pos, range, results);
 
     /// The object the ray shows first: its colliders and pick volumes, not behind the ground.
     public static Selectable? GetRaycast(Ray ray) => Picking.Pick(ray);

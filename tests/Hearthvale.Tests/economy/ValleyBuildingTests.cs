@@ -79,9 +79,6 @@ public sealed class ValleyBuildingTests : IDisposable
         Assert.Equal(SelectMode.Select, TheControls.Get()!.GetSelectMode()); // the debug view is off
 
         DebugDraw.Enabled = true;
-        Press(Key.Digit2); // the storage, not double speed
-        Assert.Equal(1f, TheGame.Get()!.GetSpeedMultiplier());
-        Assert.Equal("storage", TheControls.Get()!.selected_buildable!.GetComponent<Construction>()!.data!.id);
         Press(Key.Digit1);
         var ghost = (Construction)TheControls.Get()!.selected_buildable!.GetComponent<Construction>()!;
         Assert.Equal("house", ghost.data!.id);

@@ -130,6 +130,35 @@ public sealed class DestructibleTests : IDisposable
     }
 
     [Fact]
+    public void An_unhurt_destructible_rests_until_hurt_and_rests_again_once_it_has_nothing_left_to_do()
+    {
+        GameSceneRig.SetGameHoursPerSecond(1f);
+        rig.Host.Step();
+        var healing = rig.Make("healing", new Vector3(100, 0, 0), hp: 100, setup: x => x.hp_regen = 10);
+        var plain = rig.Make("plain", new Vector3(110, 0, 0), hp: 100);
+        Assert.False(healing.IsUpdating);
+        Assert.False(plain.IsUpdating);
+
+        healing.TakeDamage(5);
+        plain.TakeDamage(5);
+        Assert.True(healing.IsUpdating);
+        rig.Host.Step();
+        // nothing brings the plain one back up, so it rests hurt; the other keeps regenerating
+        Assert.False(plain.IsUpdating);
+        Assert.True(healing.IsUpdating);
+        rig.StepSeconds(1f);
+        Assert.Equal(100, healing.HP);
+        rig.Host.Step();
+        Assert.False(healing.IsUpdating);
+
+        // Healing and a new regeneration rate through the properties count as news too.
+        plain.HPRegen = 60;
+        Assert.True(plain.IsUpdating);
+        rig.StepSeconds(0.5f);
+        Assert.Equal(100, plain.HP);
+    }
+
+    [Fact]
     public void Regeneration_of_a_hundredth_or_less_never_regains_and_a_paused_game_regains_nothing()
     {
         GameSceneRig.SetGameHoursPerSecond(1f);

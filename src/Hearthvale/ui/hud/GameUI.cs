@@ -58,8 +58,6 @@ public class GameUI : UIPanel
 
         if (Input.KeysTakenByInterface || (TheUI.Get()?.IsPanelOpened() ?? false)) return;
         if (TheControls.Get()?.IsPressSpace() ?? Input.GetKeyDown(Key.Space)) TogglePause();
-        // With the debug keys on, the digits pick buildings to place instead.
-        if (DebugDraw.DebugKeysOn) return;
         if (Input.GetKeyDown(Key.Digit1)) OnClickSpeed1();
         if (Input.GetKeyDown(Key.Digit2)) OnClickSpeed2();
         if (Input.GetKeyDown(Key.Digit3)) OnClickSpeed3();
