@@ -6,7 +6,7 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Desktop.Tests;
 
-/// Placing a house in the real window: with the debug view on, 1 picks it, the ghost turns red over a
+/// Placing a house in the real window: the build panel picks it, the ghost turns red over a
 /// tree (F12 takes that picture), a click on open ground places the site, and the saved game keeps it.
 /// The site is then finished on a headless run of that save, as builders would, and a second window
 /// run shows the finished house beside the headquarters.
@@ -108,10 +108,17 @@ public sealed class BuildWindowTests : PlannedWindowSession
         var spotPx = PixelOf(spot);
         Assert.True(Inside(spotPx, 100), $"the spot shows at {spotPx}");
 
+        var (buildButton, houseCell, placeButton) = BuildPanelPoints(host);
         var text = new StringBuilder("1 move 640 360\n");
         void At(int f, string what) => text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{f} {what}"));
-        int t = SettleFrames + 2;
-        At(t, "key press 1");
+        int t = SettleFrames + 10;
+        // the main bar's Build button, the house's cell, the info panel's Build button
+        At(t - 8, $"move {buildButton.X:0.#} {buildButton.Y:0.#}");
+        At(t - 7, "click left");
+        At(t - 5, $"move {houseCell.X:0.#} {houseCell.Y:0.#}");
+        At(t - 4, "click left");
+        At(t - 2, $"move {placeButton.X:0.#} {placeButton.Y:0.#}");
+        At(t - 1, "click left");
         At(t + 2, $"move {tree.px.X:0.#} {tree.px.Y:0.#}");
         At(t + 10, "key press F12");
         At(t + 14, $"move {spotPx.X:0.#} {spotPx.Y:0.#}");
@@ -129,6 +136,27 @@ public sealed class BuildWindowTests : PlannedWindowSession
         Assert.True(site.IsConstructing());
         Assert.True(Vector3.Distance(site.Transform.Position with { Y = 0 }, spot with { Y = 0 }) < 0.01f);
         return new Plan(text.ToString(), tree.px, spot, end);
+    }
+
+    /// Where the build panel's buttons show, from the panels laid out on the planning run and closed again.
+    private static (Vector2 build, Vector2 house, Vector2 place) BuildPanelPoints(HeadlessHost host)
+    {
+        var canvas = UICanvas.Of(host.World);
+        canvas.Layout(Screen);
+        var build = MainBar.Get()!.Root.Find("Build")!.Rect.Center;
+        var panel = BuildPanel.Get()!;
+        panel.Show(true);
+        canvas.Layout(Screen);
+        var cell = panel.slots.Cast<CraftSlot>().Single(s => s.item?.id == "house");
+        var house = cell.Rect.Center;
+        var info = BuildInfoPanel.Get()!;
+        info.ShowBuilding((ConstructionData)cell.item!);
+        info.Show(true);
+        canvas.Layout(Screen);
+        var place = info.build_button.Rect.Center;
+        panel.Hide(true);
+        info.Hide(true);
+        return (build, house, place);
     }
 
     /// What the builders will do: pay the site from the colony stock and work it to the end; then save.

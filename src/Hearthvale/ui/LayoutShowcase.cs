@@ -12,18 +12,16 @@ public static class LayoutShowcase
         var stock = SaveData.Get()?.GetGlobalInventory();
         if (stock != null)
             foreach (var item in ItemData.GetAll()) stock.AddItem(item.id, 1234);
-        var pick = Selectable.GetAll().FirstOrDefault();
-        pick?.Select();
-        foreach (var panel in world.FindComponents<UIPanel>(includeInactive: true))
-        {
-            if (panel is TooltipBox or BlackPanel) continue;
-            if (panel is SelectPanel sp)
-            {
-                if (pick != null && sp.IsShowable(pick)) sp.ShowSelectable(pick);
-                continue;
-            }
-            panel.Show(true);
-        }
+        var panels = world.FindComponents<UIPanel>(includeInactive: true);
+        // each selection panel with the first object it can describe, all of them selected so none hides
+        var picks = new List<(SelectPanel panel, Selectable pick)>();
+        foreach (var sp in panels.OfType<SelectPanel>())
+            if (Selectable.GetAll().FirstOrDefault(sp.IsShowable) is { } pick) picks.Add((sp, pick));
+        foreach (var (_, pick) in picks) pick.Select();
+        foreach (var (sp, pick) in picks) sp.ShowSelectable(pick);
+        foreach (var panel in panels)
+            if (panel is not (TooltipBox or BlackPanel or SelectPanel)) panel.Show(true);
+        UIInstances.Get<BuildInfoPanel>()?.ShowBuilding(ConstructionData.GetAll().OrderByDescending(c => c.desc.Length).First());
         TheUI.Get()?.ShowWarning("Not enough wood to finish the storage shed by the river");
         if (TooltipBox.Get() is { } tip)
         {

@@ -73,13 +73,10 @@ public sealed class ValleyBuildingTests : IDisposable
     }
 
     [Fact]
-    public void With_the_debug_view_on_a_number_key_starts_a_house_that_is_red_over_a_tree_and_placed_on_open_ground()
+    public void The_build_panel_starts_a_house_that_is_red_over_a_tree_and_placed_on_open_ground()
     {
-        Press(Key.Digit1);
-        Assert.Equal(SelectMode.Select, TheControls.Get()!.GetSelectMode()); // the debug view is off
-
-        DebugDraw.Enabled = true;
-        Press(Key.Digit1);
+        BuildInfoPanel.Get()!.ShowBuilding(ConstructionData.Get("house")!);
+        BuildInfoPanel.Get()!.OnClickBuild();
         var ghost = (Construction)TheControls.Get()!.selected_buildable!.GetComponent<Construction>()!;
         Assert.Equal("house", ghost.data!.id);
 

@@ -20,6 +20,7 @@ public class MainBar : UIPanel
             name = "mainbar", horizontal = true, fit = true, spacing = 6, padding = 6, anchor = UIAnchor.Bottom, pivot = UIAnchor.Bottom,
             offset = new Vector2(0, -10), size = new Vector2(100, 56), background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
         };
+        Add("Build", "hammer", OnClickBuild, "Choose a building to place.", () => UIInstances.Get<BuildPanel>() != null);
         Add("Stock", "crate", OnClickResource, "What the colony has in store.", () => UIInstances.Get<EconomyPanel>() != null);
         var menu = Add("Menu", "menu", () => TheUI.Get()?.OnClickPause(), "Save, load, settings and quit.", () => true);
         menu.hotkey = "Esc";
@@ -53,8 +54,12 @@ public class MainBar : UIPanel
     public void HidePanels()
     {
         TheControls.Get()?.SetSelectMode();
+        UIInstances.Get<BuildPanel>()?.Hide();
+        UIInstances.Get<BuildInfoPanel>()?.Hide();
         UIInstances.Get<EconomyPanel>()?.Hide();
     }
+
+    public void OnClickBuild() { HidePanels(); UIInstances.Get<BuildPanel>()?.Show(); }
 
     public void OnClickResource() { HidePanels(); UIInstances.Get<EconomyPanel>()?.Show(); }
 

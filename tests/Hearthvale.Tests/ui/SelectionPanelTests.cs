@@ -1,0 +1,164 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.UI;
+
+/// The valley's selection, build and building-info panels as shipped.
+public sealed class SelectionPanelTests : IDisposable
+{
+    private readonly ValleyHost valley = new();
+    private readonly HeadlessHost host;
+    private InputState In => host.World.Input;
+
+    public SelectionPanelTests()
+    {
+        host = valley.Host;
+        In.ScreenSize = new Vector2(1280, 720);
+        valley.LoadValley();
+        In.MovePointer(In.ScreenSize / 2);
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private SelectPanel? Visible() => SelectPanel.GetAll().SingleOrDefault(p => p.IsVisible());
+
+    private void Click(UIElement e)
+    {
+        UICanvas.Of(host.World).Layout(In.ScreenSize);
+        In.MovePointer(e.Rect.Center);
+        In.ButtonDown(MouseButton.Left);
+        host.Step();
+        In.ButtonUp(MouseButton.Left);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_settler_shows_the_colonist_panel_with_a_row_per_need_though_the_info_panel_could_show_it_too()
+    {
+        var settler = Selectable.Get("settler_1")!;
+        Assert.True(InfoPanel.Get()!.IsShowable(settler));
+        settler.Select();
+        host.Step();
+        var panel = Assert.IsType<ColonistPanel>(Visible());
+        var needs = settler.GetComponent<ColonistAttribute>()!;
+        int shown = panel.rows.Count(r => r.row.visible);
+        Assert.Equal(needs.attributes.Count(a => a != null), shown);
+        var first = needs.attributes.First(a => a != null)!;
+        Assert.Equal(first.title, panel.rows[0].title.text);
+
+        // a need at or below its low mark turns its bar red
+        needs.SetAttribute(first.type, first.low_threshold);
+        host.Step();
+        Assert.Equal(UITheme.BarLow, panel.rows[0].bar.fill_color);
+    }
+
+    [Theory]
+    [InlineData("headquarters", typeof(StoragePanel))]
+    [InlineData("storage", typeof(StoragePanel))]
+    [InlineData("oak_12", typeof(InfoPanel))]
+    public void Each_object_shows_the_highest_priority_panel_that_can_describe_it(string uid, Type expected)
+    {
+        Selectable.Get(uid)!.Select();
+        host.Step();
+        Assert.IsType(expected, Visible());
+    }
+
+    [Fact]
+    public void The_storage_panel_of_the_headquarters_shows_the_colony_stock()
+    {
+        Selectable.Get("headquarters")!.Select();
+        host.Step();
+        var panel = Assert.IsType<StoragePanel>(Visible());
+        var stock = EconomyPanel.Stock();
+        var shown = panel.cells.Where(c => c.visible).Select(c => (c.title, c.quantity)).OrderBy(c => c.title).ToList();
+        Assert.Equal(stock.Select(s => (s.item.title, s.amount.ToString())).OrderBy(c => c.Item1), shown);
+    }
+
+    [Fact]
+    public void The_build_panel_lists_craftable_buildings_only_locked_ones_dimmed_and_reopening_resets_the_tab()
+    {
+        MainBar.Get()!.OnClickBuild();
+        host.Step();
+        var build = BuildPanel.Get()!;
+        var listed = build.slots.Cast<CraftSlot>().Where(s => s.active).ToList();
+        Assert.DoesNotContain(listed, s => s.item!.id == "headquarters");
+        Assert.Equal(ConstructionData.GetAll().Count(d => d.craftable), listed.Count);
+        Assert.True(listed.Single(s => s.item!.id == "farm").dim);
+        Assert.False(listed.Single(s => s.item!.id == "house").dim);
+
+        Click(build.Root.Find("tab Housing")!);
+        var housing = build.slots.Cast<CraftSlot>().Where(s => s.active).Select(s => s.item!.id).ToList();
+        Assert.Equal(new[] { "house" }, housing);
+        Assert.Equal("housing", build.filter!.id);
+
+        MainBar.Get()!.OnClickBuild();
+        host.Step();
+        Assert.Null(build.filter);
+        Assert.Equal(listed.Count, build.slots.Count(s => s.active));
+        Assert.True(build.Root.Find<UIButton>("tab All")!.selected);
+        Assert.False(build.Root.Find<UIButton>("tab Housing")!.selected);
+    }
+
+    [Fact]
+    public void A_locked_building_opens_its_info_with_the_build_button_disabled_and_only_missing_costs_are_red()
+    {
+        MainBar.Get()!.OnClickBuild();
+        host.Step();
+        var build = BuildPanel.Get()!;
+        var info = BuildInfoPanel.Get()!;
+        Click(build.slots.Cast<CraftSlot>().Single(s => s.item?.id == "farm"));
+        Assert.True(info.IsVisible());
+        Assert.Equal("Farm", info.title.text);
+        Assert.False(info.build_button.interactable);
+
+        // a house with enough wood but no stone: only the stone is red
+        var stock = SaveData.Get()!.GetGlobalInventory();
+        stock.SetItem("wood", 100);
+        stock.SetItem("stone", 0);
+        Click(build.slots.Cast<CraftSlot>().Single(s => s.item?.id == "house"));
+        host.Step();
+        var quantities = info.cost_rows.Children.Select(r => r.Find<UILabel>("quantity")!).ToList();
+        Assert.Equal(2, quantities.Count);
+        Assert.Equal(UITheme.Text, quantities[0].color);
+        Assert.Equal(UITheme.TextBad, quantities[1].color);
+        Assert.False(info.build_button.interactable);
+
+        stock.SetItem("stone", 50);
+        host.Step();
+        Assert.True(info.build_button.interactable);
+        Click(info.build_button);
+        Assert.Equal(SelectMode.Build, TheControls.Get()!.GetSelectMode());
+        Assert.False(build.IsVisible());
+        Assert.True(host.World.FindComponent<TheUI>()!.build_text.visible);
+
+        // Esc stops placing before it opens the menu
+        In.KeyDown(Key.Escape);
+        host.Step();
+        In.KeyUp(Key.Escape);
+        host.Step();
+        Assert.Equal(SelectMode.Select, TheControls.Get()!.GetSelectMode());
+        Assert.False(PauseMenu.Get()!.IsVisible());
+    }
+
+    [Fact]
+    public void A_house_under_construction_shows_the_construction_panel_and_its_missing_resources()
+    {
+        var stock = SaveData.Get()!.GetGlobalInventory();
+        stock.SetItem("wood", 0);
+        var site = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
+        In.MovePointer(new Vector2(900, 520));
+        host.Step();
+        In.ButtonDown(MouseButton.Left);
+        host.Step();
+        In.ButtonUp(MouseButton.Left);
+        host.Step();
+        Assert.True(site.IsConstructing());
+        site.Selectable!.Select();
+        host.Step();
+        var panel = Assert.IsType<ConstructingPanel>(Visible());
+        Assert.Equal("House", panel.title.text);
+        Assert.Equal("Missing Resources", panel.warning.text);
+        Assert.StartsWith("Built 0%", panel.progress_text.text);
+    }
+}
