@@ -27,8 +27,19 @@ public abstract class SelectPanel : UIPanel
 
     public virtual void ShowSelectable(Selectable s)
     {
+        if (select != null) select.onUnselect -= Unselected;
         select = s;
+        // gone at once when unselected, so the panel never catches a click meant for the world behind it
+        s.onUnselect += Unselected;
         Show(false);
+    }
+
+    private void Unselected() => Hide();
+
+    public override void Hide(bool instant = false)
+    {
+        if (select != null) select.onUnselect -= Unselected;
+        base.Hide(instant);
     }
 
     protected override void OnUpdate()
