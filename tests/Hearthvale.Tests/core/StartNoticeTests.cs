@@ -3,7 +3,7 @@ using Hearthvale.Engine;
 namespace Hearthvale.Tests.Core;
 
 /// A start says what it did for a few seconds.
-public sealed class StartNoticeAndPauseKeyTests : IDisposable
+public sealed class StartNoticeTests : IDisposable
 {
     private const string Scene = GameCoreWorld.ControllerScene + """
 
