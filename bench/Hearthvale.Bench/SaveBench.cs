@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.Serialization.Formatters.Binary;
 using Hearthvale.Engine;
+using Hearthvale.Tests.Persistence;
 
 namespace Hearthvale.Bench;
 
@@ -48,12 +49,101 @@ public static class SaveBench
             output.WriteLine($"read-ms: {readMs:F1}");
             output.WriteLine($"binaryformatter-load-ms: {formatterReadMs:F1}");
             output.WriteLine($"load-vs-binaryformatter: {readMs / formatterReadMs:F3}");
+            LargestSave(output);
+            HostileFiles(output);
+            Fuzz(output, 20_000);
         }
         finally
         {
             Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, previous);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// A save near the largest a colony makes (about 60 MB): what reading it takes per byte of file.
+    private static void LargestSave(TextWriter output)
+    {
+        var data = BuildRecord(150_000);
+        Assert(SaveSystem.SaveFile("largest", data), "the largest save was not written");
+        var path = SaveSystem.GetFilePath("largest");
+        long fileBytes = new FileInfo(path).Length;
+        SaveSystem.LoadFile("largest");
+        double loadMs = 0;
+        long peak = PeakOf(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            Assert(SaveSystem.LoadFile("largest") != null, "the largest save did not read back");
+            loadMs = sw.Elapsed.TotalMilliseconds;
+        });
+        output.WriteLine($"largest-save-bytes: {fileBytes}");
+        output.WriteLine($"largest-load-ms: {loadMs:F1}");
+        output.WriteLine($"save-read-peak-mb-per-file-mb: {(double)peak / fileBytes:F2}");
+    }
+
+    /// Files under the size limit built to cost a reader the most; each must be refused, within the same ceiling.
+    private static void HostileFiles(TextWriter output)
+    {
+        double worst = 0;
+        int refused = 0;
+        foreach (var kind in HostileSaves.Kinds)
+        {
+            // As many records as fit in about 60 MB; the cut map is as large as a map may be.
+            int count = kind switch { "strings" => 7_500_000, "class-records" => 6_000_000, "references" => 12_000_000, _ => SaveReadLimits.MaxEntriesPerMap };
+            var bytes = HostileSaves.Build(kind, count);
+            bool wasRefused = false;
+            long peak = PeakOf(() =>
+            {
+                // The file's own bytes are part of what reading it costs, as they are when it is read from disk.
+                var copy = bytes.ToArray();
+                try { SaveFileFormat.Read(copy, copy.Length); }
+                catch (SaveFormatException) { wasRefused = true; }
+            });
+            if (wasRefused) refused++;
+            double ratio = (double)peak / bytes.Length;
+            worst = Math.Max(worst, ratio);
+            output.WriteLine($"hostile-{kind}-bytes: {bytes.Length}");
+            output.WriteLine($"hostile-{kind}-read-peak-mb-per-file-mb: {ratio:F2}");
+        }
+        output.WriteLine($"hostile-files-refused: {refused} of {HostileSaves.Kinds.Length}");
+        output.WriteLine($"save-read-peak-mb-per-file-mb-hostile: {worst:F2}");
+    }
+
+    /// The long run of the fuzz test: every mutated save must be refused or read exactly as it was written.
+    private static void Fuzz(TextWriter output, int runs)
+    {
+        var record = Hearthvale.Tests.Persistence.SaveFixtures.Filled();
+        string original = SaveJson.Serialize(record);
+        var whole = Hearthvale.Tests.Persistence.SaveFixtures.Bytes(record);
+        var rng = new Random(99);
+        int refused = 0, equal = 0, different = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            var bytes = SaveMutations.Mutate(whole, rng);
+            try
+            {
+                if (SaveJson.Serialize(SaveFileFormat.Read(bytes, bytes.Length)) == original) equal++;
+                else different++;
+            }
+            catch (SaveFormatException) { refused++; }
+        }
+        output.WriteLine($"fuzz-mutations: {runs}");
+        output.WriteLine($"fuzz-refused: {refused}");
+        output.WriteLine($"fuzz-read-as-written: {equal}");
+        output.WriteLine($"fuzz-read-different: {different}");
+    }
+
+    /// Bytes allocated while the action runs: an upper bound of how much more memory it needed at its peak.
+    private static long PeakOf(Action run)
+    {
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static void Assert(bool condition, string what)
+    {
+        if (!condition) throw new InvalidOperationException(what);
     }
 
     /// Our writer into memory, like the old formatter below: the ratio compares the two serializers alone.

@@ -23,6 +23,7 @@ public sealed class DesktopApp
         // component types are found by scanning loaded assemblies: make sure the game's is one of them
         _ = typeof(GameInfo).Assembly;
         Log.OpenFile(Path.Combine(AppPaths.DataFolder, "hearthvale.log"));
+        SaveSystem.RemoveLeftovers();
 
         PlaybackInput? playback = null;
         if (options.InputPath != null)
@@ -42,6 +43,7 @@ public sealed class DesktopApp
         {
             // The controller keeps a record that is already current, so the save chosen here is the one played.
             var data = SaveData.AutoLoad(options.LoadSave);
+            if (SaveSystem.LastProblem is { } problem) Console.Error.WriteLine("Hearthvale: " + problem);
             if (!options.SceneGiven && content.SceneExists(data.current_scene)) options.Scene = data.current_scene;
         }
         if (!content.SceneExists(options.Scene))
@@ -145,9 +147,10 @@ public sealed class DesktopApp
     private static bool SaveAs(string name)
     {
         var game = TheGame.Get();
-        bool saved = game != null && game.Save(name) && SaveSystem.DoesFileExist(name);
+        bool saved = game != null && game.Save(name);
         if (saved) Console.WriteLine("saved: " + SaveSystem.GetFilePath(name));
-        else Console.Error.WriteLine($"Hearthvale: the game could not be saved as '{name}'" + (game == null ? " (the scene has no game controller)" : ""));
+        else if (game == null) Console.Error.WriteLine($"Hearthvale: the game could not be saved as '{name}' (the scene has no game controller)");
+        else Console.Error.WriteLine("Hearthvale: " + (SaveSystem.LastProblem ?? $"the game could not be saved as '{name}'"));
         return saved;
     }
 

@@ -31,6 +31,31 @@ public class SaveAsWindowTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    [Fact]
+    public void A_damaged_save_is_kept_aside_and_a_save_that_cannot_be_written_exits_4()
+    {
+        var dir = Directory.CreateTempSubdirectory("hv-saveas-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "dmg.colony");
+            File.WriteAllBytes(file, new byte[] { 0, 1, 0, 0, 0, 9, 9 });
+
+            var first = DesktopProcess.Run(new[] { "--save", "dmg", "--frames", "5", "--save-as", "dmg" }, dir);
+            Assert.True(first.ExitCode == 0, first.Stderr);
+            Assert.Equal(new byte[] { 0, 1, 0, 0, 0, 9, 9 }, File.ReadAllBytes(file + ".damaged"));
+            Assert.Contains("could not be loaded", first.Stderr);
+
+            var saved = File.ReadAllBytes(file);
+            Directory.CreateDirectory(file + ".tmp");
+            var second = DesktopProcess.Run(new[] { "--save", "dmg", "--frames", "5", "--save-as", "dmg" }, dir);
+            Assert.Equal(Commands.ExitSaveFailed, second.ExitCode);
+            Assert.DoesNotContain("saved:", second.Stdout);
+            Assert.Contains("could not be saved as " + file, second.Stderr);
+            Assert.Equal(saved, File.ReadAllBytes(file));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     [Theory]
     [InlineData("--save-as", "../outside")]
     [InlineData("--save", "a/b")]

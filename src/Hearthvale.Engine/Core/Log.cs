@@ -32,10 +32,26 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                file?.Dispose();
+                DropFile();
                 file = new StreamWriter(path, append: false) { AutoFlush = true };
+                fileLost = false;
             }
-            catch (Exception e) { Console?.Invoke(LogLevel.Warning, $"Log file {path} unavailable: {e.Message}"); }
+            catch (Exception e)
+            {
+                file = null;
+                ToStandardError($"Log file {path} unavailable: {e.Message}");
+            }
+        }
+    }
+
+    /// Stops writing the log file (tests that pointed it somewhere).
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            try { file?.Dispose(); } catch (Exception) { }
+            file = null;
+            fileLost = false;
         }
     }
 
@@ -51,9 +67,48 @@ public static class Log
         lock (Gate)
         {
             var line = level == LogLevel.Warning ? "[warn] " + message : message;
-            if (ToConsole) Console?.Invoke(level, line);
-            file?.WriteLine(line);
+            bool shown = ToConsole && Show(level, line);
+            if (file != null)
+            {
+                try { file.WriteLine(line); }
+                catch (Exception e)
+                {
+                    // A full disk must not stop the game over a log line: the file goes, the lines go to standard error.
+                    DropFile();
+                    ToStandardError($"Log file unavailable ({e.Message}); log lines go to standard error");
+                    fileLost = true;
+                    if (!shown) ToStandardError(line);
+                }
+            }
+            else if (fileLost && !shown) ToStandardError(line);
         }
         Written?.Invoke(entry);
+    }
+
+    private static bool fileLost;
+
+    private static void DropFile()
+    {
+        var lost = file;
+        file = null;
+        // Disposing flushes, which fails the same way on a full disk.
+        try { lost?.Dispose(); } catch (Exception) { }
+    }
+
+    private static bool Show(LogLevel level, string line)
+    {
+        try
+        {
+            if (Console == null) return false;
+            Console(level, line);
+            return true;
+        }
+        catch (Exception) { return false; }
+    }
+
+    private static void ToStandardError(string line)
+    {
+        try { Console?.Invoke(LogLevel.Warning, line); }
+        catch (Exception) { }
     }
 }

@@ -64,14 +64,28 @@ public static class Preferences
     private static void Save()
     {
         var path = FilePath;
+        var tmp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
             File.WriteAllLines(tmp, ValuesOf(path).Select(kv => Escape(kv.Key) + "=" + Escape(kv.Value)));
             File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception e) { Log.Warning($"Preferences {path} not saved: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Warning($"Preferences {path} not saved: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { }
+        }
+    }
+
+    private const string TempSuffix = ".tmp";
+
+    /// Removes the half-written file a crash or a full disk left behind while the preferences were being saved.
+    public static void RemoveLeftovers()
+    {
+        var tmp = FilePath + TempSuffix;
+        try { if (File.Exists(tmp)) File.Delete(tmp); }
+        catch (Exception e) { Log.Warning($"Preferences {tmp} left behind and not removed: {e.Message}"); }
     }
 
     private static string Escape(string s) => s.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("=", "\\e");

@@ -218,8 +218,7 @@ public class TheGame : Component
             data.camera_rot = cam.Transform.Rotation;
         }
         beforeSave?.Invoke(filename);
-        SaveData.Save(filename, data);
-        return true;
+        return SaveData.Save(filename, data);
     }
 
     public static void Load() => Load(SaveData.GetLastSave());

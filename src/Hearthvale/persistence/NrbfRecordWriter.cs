@@ -29,8 +29,12 @@ internal sealed class NrbfRecordWriter
 
     public NrbfRecordWriter(Stream stream) => w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
 
+    /// Records written so far, counted the way the reader counts them.
+    public int RecordCount { get; private set; }
+
     public void WriteHeader(string gameLibraryName)
     {
+        RecordCount++;
         w.Write((byte)0);
         w.Write(RootId);
         w.Write(-1);
@@ -44,6 +48,7 @@ internal sealed class NrbfRecordWriter
     /// Starts an object that stands at top level or in an array slot; its members follow.
     public void BeginClass(NrbfClassLayout layout, int objectId)
     {
+        RecordCount++;
         if (layout.Index >= metadataIds.Length) Array.Resize(ref metadataIds, Math.Max(layout.Index + 1, metadataIds.Length * 2));
         int meta = metadataIds[layout.Index];
         if (meta != 0)
@@ -76,6 +81,7 @@ internal sealed class NrbfRecordWriter
 
     public void WriteString(string? s)
     {
+        RecordCount++;
         if (s == null) { w.Write(ObjectNull); return; }
         if (stringIds.TryGetValue(s, out int id))
         {
@@ -90,11 +96,16 @@ internal sealed class NrbfRecordWriter
         w.Write(s);
     }
 
-    public void WriteNull() => w.Write(ObjectNull);
+    public void WriteNull()
+    {
+        RecordCount++;
+        w.Write(ObjectNull);
+    }
 
     /// A member that points to an object written later at top level, after everything queued before it.
     public void WriteReference(Action<int> writeObject)
     {
+        RecordCount++;
         int id = nextId++;
         w.Write(MemberReference);
         w.Write(id);
@@ -104,6 +115,7 @@ internal sealed class NrbfRecordWriter
     /// A member that points to an object already given an id (shared objects such as comparers).
     public void WriteReferenceTo(int id)
     {
+        RecordCount++;
         w.Write(MemberReference);
         w.Write(id);
     }
@@ -115,6 +127,7 @@ internal sealed class NrbfRecordWriter
     /// A typed single-dimension array of system-class elements; the elements follow inline.
     public void BeginClassArray(int objectId, string elementClassName, int length)
     {
+        RecordCount++;
         w.Write(BinaryArray);
         w.Write(objectId);
         w.Write((byte)0);
@@ -135,6 +148,7 @@ internal sealed class NrbfRecordWriter
 
     public void WriteEnd()
     {
+        RecordCount++;
         w.Write(MessageEnd);
         w.Flush();
     }

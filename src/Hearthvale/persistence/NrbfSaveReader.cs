@@ -29,6 +29,8 @@ internal sealed class ClassInfo
     private string? plainName;
     public object? PlanOf;
     public int[]? Plan;
+    /// Whether the file's members give every member of our layout a value.
+    public bool CoversAll;
 
     public ClassInfo(string name, FileMember[] members)
     {
@@ -42,14 +44,61 @@ internal sealed class ClassInfo
 /// A place that waits for the object of an id further on in the stream.
 internal struct Pending
 {
-    public IReferenceKind? Kind;
+    public int Id;
+    public IReferenceKind Kind;
     public IReferenceSlot? Slot;
     public object Owner;
     public object? Key;
-    public string At;
-    public string Member;
+    /// The member the object belongs to (the map's member, for a map's pairs and records), for complaints.
+    public SaveMember? Place;
     public int Extra;
-    public bool Done;
+
+    public readonly string At => Place?.At ?? "";
+    public readonly string Member => Place?.Name ?? "";
+}
+
+/// The places waiting for objects, in the order their references were met. Both writers of the format write each
+/// referenced object after everything referred to before it, so objects come in this order; one that is not at the
+/// head is nothing a place waits for. Kept in chunks, so a long wait costs no copies.
+internal sealed class PendingQueue
+{
+    public const int ChunkLength = 4096;
+    public static readonly long ChunkBytes = ChunkLength * (long)System.Runtime.CompilerServices.Unsafe.SizeOf<Pending>();
+    private readonly Queue<Pending[]> chunks = new();
+    private Pending[]? tail;
+    private int headIndex;
+    private int tailIndex;
+
+    public int Count { get; private set; }
+
+    public ref readonly Pending Head => ref chunks.Peek()[headIndex];
+
+    public void Enqueue(in Pending p)
+    {
+        if (tail == null || tailIndex == ChunkLength)
+        {
+            tail = new Pending[ChunkLength];
+            chunks.Enqueue(tail);
+            tailIndex = 0;
+        }
+        tail[tailIndex++] = p;
+        Count++;
+    }
+
+    public Pending Dequeue()
+    {
+        var chunk = chunks.Peek();
+        var p = chunk[headIndex];
+        chunk[headIndex] = default;
+        Count--;
+        if (++headIndex == ChunkLength || Count == 0)
+        {
+            if (Count == 0) { chunks.Clear(); tail = null; tailIndex = 0; }
+            else chunks.Dequeue();
+            headIndex = 0;
+        }
+        return p;
+    }
 }
 
 /// Reads a save file straight into our record types, one record at a time. Nothing the file names is ever looked up
@@ -85,10 +134,10 @@ internal sealed class NrbfSaveReader
     private int pos;
     private readonly Dictionary<int, ClassInfo> classes = new();
     private readonly Dictionary<int, string> strings = new();
-    private readonly Dictionary<int, Pending> pending = new();
-    private int unresolved;
+    private readonly PendingQueue pending = new();
     private int records;
     private int loose;
+    private int skipping;
     private long entries;
     private readonly long allocatedAtStart;
     private readonly long memoryCeiling;
@@ -99,7 +148,9 @@ internal sealed class NrbfSaveReader
     {
         buf = bytes;
         end = length;
-        memoryCeiling = SaveReadLimits.MemoryCeiling(length);
+        memoryCeiling = SaveReadLimits.MemoryCeiling(length) - SaveReadLimits.CheckMargin;
+        // The layouts are built once per process; that is not the file's cost.
+        SaveLayout.Of<SaveData>();
         allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -155,30 +206,30 @@ internal sealed class NrbfSaveReader
             if (t is not (>= ClassWithId and <= BinaryArray) and not (>= ArraySinglePrimitive and <= ArraySingleString))
                 throw new SaveFormatException($"holds a record of kind {t} where an object should start");
             id = ReadInt32Raw();
-            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(pending, id);
-            if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot) && !slot.Done)
+            // A place waits for this object: it is read as what that place expects. A place is filled once; a second
+            // reference to the same object, after it, finds no object to come and is refused at the end.
+            if (pending.Count > 0 && pending.Head.Id == id)
             {
-                var p = slot;
+                var p = pending.Dequeue();
                 object? value;
-                try { value = p.Kind!.Decode(this, t, id, in p); }
+                try { value = p.Kind.Decode(this, t, id, in p); }
                 catch (SaveFormatException e) { throw e.At(p.At, p.Member, p.Key?.ToString()); }
                 p.Slot?.Fill(p.Owner, p.Key, value);
-                CollectionsMarshal.GetValueRefOrNullRef(pending, id).Done = true;
-                unresolved--;
             }
             else
             {
-                if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref slot)) throw new SaveFormatException($"describes the object {id} twice");
                 Loose();
+                skipping++;
                 SkipObjectAfterId(t, id, 0);
-                pending[id] = new Pending { Done = true, Owner = this, At = "", Member = "" };
+                skipping--;
             }
         }
         if (pos != end) throw new SaveFormatException($"has {end - pos} bytes after its end record");
-        if (unresolved > 0)
-            foreach (var p in pending.Values)
-                if (!p.Done)
-                    throw new SaveFormatException($"{p.At}.{p.Member} refers to a record the file does not hold", SaveProblem.Damaged, placed: true);
+        if (pending.Count > 0)
+        {
+            var p = pending.Head;
+            throw new SaveFormatException($"{p.At}.{p.Member} refers to a record the file does not hold", SaveProblem.Damaged, placed: true);
+        }
 
         foreach (var member in layout.Members) member.Mend(this, ref root);
         return root;
@@ -186,18 +237,19 @@ internal sealed class NrbfSaveReader
 
     private void Loose()
     {
-        if (++loose > SaveReadLimits.MaxLooseRecords) throw new SaveFormatException("holds more records that belong nowhere than any save");
+        if (++loose > SaveReadLimits.MaxLooseRecords) throw new SaveFormatException($"holds more than {SaveReadLimits.MaxLooseRecords} records that belong nowhere");
     }
 
     // ---- what kinds ask for ----
 
-    public void Expect(int id, IReferenceKind kind, IReferenceSlot? slot, object owner, object? key, string at, string member, int extra = 0)
+    public void Expect(int id, IReferenceKind kind, IReferenceSlot? slot, object owner, object? key, SaveMember? place, int extra = 0)
     {
-        if (strings.ContainsKey(id)) throw new SaveFormatException($"is String, not {kind.Expected}");
-        ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(pending, id, out bool exists);
-        if (exists) throw new SaveFormatException("refers to a record used elsewhere");
-        entry = new Pending { Kind = kind, Slot = slot, Owner = owner, Key = key, At = at, Member = member, Extra = extra };
-        unresolved++;
+        if (HasString(id)) throw new SaveFormatException($"is String, not {kind.Expected}");
+        // Every object still to come takes at least a class record with an id: more than the rest of the file holds is a lie.
+        if ((pending.Count + 1L) * MinObjectBytes > Remaining)
+            throw new SaveFormatException($"refers to more records than the rest of the file can hold");
+        if (pending.Count % PendingQueue.ChunkLength == 0) Reserve(PendingQueue.ChunkBytes);
+        pending.Enqueue(new Pending { Id = id, Kind = kind, Slot = slot, Owner = owner, Key = key, Place = place, Extra = extra });
     }
 
     public void AddEntries(int count)
@@ -228,6 +280,13 @@ internal sealed class NrbfSaveReader
         }
     }
 
+    /// Whether a record of this class in the file sets every member we have, so none needs the game's default.
+    public bool SetsEveryMember<T>(ClassInfo info, SaveLayout<T> layout)
+    {
+        PlanOf(info, layout);
+        return info.CoversAll;
+    }
+
     private static int[] PlanOf<T>(ClassInfo info, SaveLayout<T> layout)
     {
         if (info.Plan != null && ReferenceEquals(info.PlanOf, layout)) return info.Plan;
@@ -242,6 +301,7 @@ internal sealed class NrbfSaveReader
         }
         info.Plan = plan;
         info.PlanOf = layout;
+        info.CoversAll = Array.TrueForAll(seen, s => s);
         return plan;
     }
 
@@ -288,7 +348,7 @@ internal sealed class NrbfSaveReader
                 KeepString(id, s);
                 break;
             case MemberReference:
-                if (!strings.TryGetValue(ReadInt32Raw(), out s)) throw new SaveFormatException("is a reference to something other than text");
+                if (!TryGetString(ReadInt32Raw(), out s)) throw new SaveFormatException("is a reference to something other than text");
                 break;
             case ObjectNull:
                 return null;
@@ -312,7 +372,7 @@ internal sealed class NrbfSaveReader
         if (t != MemberReference) throw new SaveFormatException($"is {DescribeRecord(t)}, not {expected}");
         int id = ReadInt32Raw();
         if (id == 0) throw new SaveFormatException("refers to no object");
-        if (strings.ContainsKey(id)) throw new SaveFormatException($"is String, not {expected}");
+        if (HasString(id)) throw new SaveFormatException($"is String, not {expected}");
         return id;
     }
 
@@ -393,13 +453,30 @@ internal sealed class NrbfSaveReader
     private void Count()
     {
         if (++records > SaveReadLimits.MaxRecords) throw new SaveFormatException("holds more records than any save");
+        if (skipping > 0) Loose();
         if ((records & 1023) == 0) CheckMemory();
     }
 
-    private void CheckMemory()
+    private void CheckMemory() => Reserve(0);
+
+    /// Refuses the file before an allocation of the given size would take reading past its memory ceiling.
+    public void Reserve(long bytes)
     {
-        if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart > memoryCeiling)
+        if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart + bytes > memoryCeiling)
             throw new SaveFormatException($"would take more than {memoryCeiling >> 20} MB to read");
+    }
+
+    // The tables grow by doubling; each growth is checked against the ceiling before it is made.
+    private const int MinObjectBytes = 9;
+    private const int StringEntryBytes = 32;
+    private int stringsCapacity;
+
+    private void Grow<TKey, TValue>(Dictionary<TKey, TValue> table, ref int capacity, int entryBytes) where TKey : notnull
+    {
+        if (table.Count < capacity) return;
+        long next = Math.Max(64, capacity * 2L);
+        Reserve(next * entryBytes);
+        capacity = table.EnsureCapacity((int)Math.Min(next, int.MaxValue / 2));
     }
 
     private ClassInfo ReadClassAfterId(byte t, int id)
@@ -456,18 +533,52 @@ internal sealed class NrbfSaveReader
         }
     }
 
+    /// Strings by id, for the references that repeat them. The writers number objects in order, so most ids index
+    /// a plain array; an id far beyond the records read so far goes to a table.
     private void KeepString(int id, string s)
     {
+        if (id > 0 && id <= 2L * records + 1024)
+        {
+            if (id >= denseStrings.Length)
+            {
+                int size = (int)Math.Min(Math.Max(id + 1L, denseStrings.Length * 2L), int.MaxValue / 2);
+                Reserve(size * 8L);
+                Array.Resize(ref denseStrings, size);
+            }
+            if (denseStrings[id] != null) throw new SaveFormatException($"describes the object {id} twice");
+            denseStrings[id] = s;
+            return;
+        }
+        Grow(strings, ref stringsCapacity, StringEntryBytes);
         if (!strings.TryAdd(id, s)) throw new SaveFormatException($"describes the object {id} twice");
     }
 
+    private string?[] denseStrings = new string?[256];
+
+    private bool TryGetString(int id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? s)
+    {
+        if (id > 0 && id < denseStrings.Length && denseStrings[id] is { } found) { s = found; return true; }
+        return strings.TryGetValue(id, out s);
+    }
+
+    private bool HasString(int id) => TryGetString(id, out _);
+
     // ---- skipping what we do not read ----
 
-    public void Skip(in FileMember m, int depth = 0)
+    /// Skips a member's value. What a member the game does not know holds counts against the budget of records that
+    /// belong nowhere; a member the game knows and has no use for (a map's comparer) does not.
+    public void Skip(in FileMember m, int depth = 0, bool known = false)
     {
         if (m.Type == NrbfBinaryType.Primitive) { SkipPrimitive((byte)m.Primitive); return; }
+        if (known)
+        {
+            SkipRecord(NextRecord(), depth);
+            return;
+        }
+        skipping++;
         byte t = NextRecord();
         SkipRecord(t, depth);
+        skipping--;
     }
 
     private void SkipRecord(byte t, int depth)
@@ -631,7 +742,7 @@ internal sealed class NrbfSaveReader
                 case BinaryObjectString: return "String";
                 case ObjectNull or ObjectNullMultiple or ObjectNullMultiple256: return "missing";
                 case MemberReference:
-                    return strings.ContainsKey(ReadInt32Raw()) ? "String" : "a reference";
+                    return HasString(ReadInt32Raw()) ? "String" : "a reference";
                 case MemberPrimitiveTyped: return PrimitiveName((NrbfPrimitive)ReadByte());
                 case >= ClassWithId and <= ClassWithMembersAndTypes:
                     return ReadClassAfterId(t, afterId ? 0 : ReadInt32Raw()).Name;

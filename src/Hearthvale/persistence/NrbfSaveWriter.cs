@@ -23,6 +23,8 @@ internal sealed class NrbfSaveWriter
         foreach (var member in layout.Members) member.Write(writer, data);
         writer.Records.WritePending();
         writer.Records.WriteEnd();
+        if (writer.Records.RecordCount > SaveReadLimits.MaxRecords)
+            throw new SaveLimitException($"the save would hold {writer.Records.RecordCount} records, more than the {SaveReadLimits.MaxRecords} a save may have");
         buffered.Flush();
     }
 

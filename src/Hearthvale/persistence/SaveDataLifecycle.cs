@@ -57,26 +57,34 @@ public partial class SaveData
 
     public static SaveData LoadLast() => AutoLoad(GetLastSave());
 
-    /// The current record, read from the file of the name or, failing that, fresh under the name.
+    /// The current record, read from the file of the name, else from its backup, else fresh under the name.
     public static SaveData AutoLoad(string name)
     {
         if (player_data == null) Load(name);
+        if (player_data == null && SaveSystem.LoadBackup(name) is { } backup)
+        {
+            file_loaded = name;
+            player_data = backup;
+            backup.FixData();
+        }
         if (player_data == null) NewGame(name);
         return player_data!;
     }
 
-    public void Save() => Save(file_loaded, this);
+    public bool Save() => Save(file_loaded, this);
 
-    public static void Save(string name, SaveData data)
+    /// Writes the record as the save of the name and makes it current; false when the file was not written.
+    public static bool Save(string name, SaveData data)
     {
-        if (data == null || string.IsNullOrEmpty(name)) return;
+        if (data == null || string.IsNullOrEmpty(name)) return false;
         data.filename = name;
         data.last_save = Engine.WallClock.Now;
         data.version = GameInfo.Version;
         player_data = data;
         file_loaded = name;
-        SaveSystem.SaveFile(name, data);
+        if (!SaveSystem.SaveFile(name, data)) return false;
         SaveSystem.SetLastSave(name);
+        return true;
     }
 
     public static void Unload()

@@ -39,12 +39,12 @@ public sealed class SaveFormatException : Exception
     internal SaveFormatException Sub(string member) =>
         Placed ? this : new SaveFormatException("." + member + (Message.StartsWith('.') ? Message : " " + Message), Problem);
 
-    /// What a player is told: one sentence naming the file.
-    public static string Sentence(SaveProblem problem, string path) => problem switch
+    /// What is wrong, in the words a player reads after the file's name.
+    public static string Reason(SaveProblem problem) => problem switch
     {
-        SaveProblem.EndsEarly => $"The save {path} could not be loaded: the file ends early.",
-        SaveProblem.NotASave => $"The save {path} could not be loaded: it is not a save of this game.",
-        SaveProblem.TooLarge => $"The save {path} could not be loaded: the file is too large to be a save.",
-        _ => $"The save {path} could not be loaded: the file is damaged.",
+        SaveProblem.EndsEarly => "the file ends early",
+        SaveProblem.NotASave => "it is not a save of this game",
+        SaveProblem.TooLarge => "the file is too large to be a save",
+        _ => "the file is damaged",
     };
 }

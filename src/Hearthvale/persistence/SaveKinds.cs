@@ -245,7 +245,8 @@ internal sealed class RecordKind<T> : SaveKind<T>, IRecordKind where T : class
     public object? Decode(NrbfSaveReader r, byte recordType, int objectId, in Pending pending)
     {
         var info = r.ReadClassRecord(recordType, objectId, layout.ClassName);
-        var value = layout.Create();
+        // A record whose every member the file gives needs no defaults (nor the maps a fresh one starts with).
+        var value = r.SetsEveryMember(info, layout) ? layout.CreateBlank() : layout.Create();
         r.ReadMembers(info, layout, ref value, sub: false);
         return value;
     }

@@ -63,6 +63,9 @@ internal sealed class SaveLayout<T> : SaveLayout
     /// A fresh instance as the game makes one, so a member an older file lacks keeps the game's default.
     public T Create() => create();
 
+    /// An instance with every field zero, for a reader that sets them all.
+    public T CreateBlank() => (T)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(T));
+
     public int IndexOf(string name) => byName.TryGetValue(name, out int i) ? i : -1;
 
     protected override void Build()
@@ -149,7 +152,7 @@ internal sealed class FieldMember<TOwner, TValue> : SaveMember<TOwner>, IReferen
             // Records and maps stand later in the stream: the place is remembered and filled when they come.
             int id = r.ReadReference(in m, reference.Expected);
             if (id == 0) set(ref owner, default!);
-            else r.Expect(id, reference, this, owner!, null, At, Name);
+            else r.Expect(id, reference, this, owner!, null, this);
             return;
         }
         set(ref owner, kind.Read(r, in m));

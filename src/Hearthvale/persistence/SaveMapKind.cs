@@ -82,12 +82,13 @@ internal sealed class MapKind<K, V> : SaveKind<Dictionary<K, V>>, IReferenceKind
             if (m.Name == HashSizeMember && !sized && m.IsPrimitive(NrbfPrimitive.Int32)) { hashSize = r.ReadInt32(in m); sized = true; }
             else if (m.Name == HashSizeMember) throw new SaveFormatException("has no table size");
             else if (m.Name == PairsMember) pairsId = r.ReadReference(in m, "an array of pairs");
+            else if (m.Name == ComparerMember || m.Name == VersionMember) r.Skip(in m, known: true);
             else r.Skip(in m);
         }
         if (!sized) throw new SaveFormatException("has no table size");
         if (hashSize < 0) throw new SaveFormatException($"has the table size {hashSize}");
         var map = new Dictionary<K, V>();
-        if (pairsId != 0) r.Expect(pairsId, pairs, null, map, null, pending.At, pending.Member, hashSize);
+        if (pairsId != 0) r.Expect(pairsId, pairs, null, map, null, pending.Place, hashSize);
         return map;
     }
 
@@ -109,7 +110,9 @@ internal sealed class MapKind<K, V> : SaveKind<Dictionary<K, V>>, IReferenceKind
         if (count > SaveReadLimits.MaxEntriesPerMap) throw new SaveFormatException($"declares {count} entries");
         r.AddEntries(count);
         if (count > 0 && pending.Extra == 0) throw new SaveFormatException("has entries but no table");
-        result.EnsureCapacity(Math.Min(count, r.Remaining / 4));
+        int capacity = Math.Min(count, r.Remaining / 4);
+        r.Reserve(capacity * 32L);
+        result.EnsureCapacity(capacity);
 
         for (int i = 0; i < count; i++)
         {
@@ -141,7 +144,7 @@ internal sealed class MapKind<K, V> : SaveKind<Dictionary<K, V>>, IReferenceKind
             }
             if (!hasKey || !hasValue) throw new SaveFormatException($"has an entry that is {info.Name}, not a pair");
             if (!result.TryAdd(key, value)) throw new SaveFormatException($"holds the key \"{KeyText(key)}\" twice");
-            if (recordId != 0) r.Expect(recordId, recordValues!, this, result, key, pending.At, pending.Member);
+            if (recordId != 0) r.Expect(recordId, recordValues!, this, result, key, pending.Place);
         }
         return null;
     }

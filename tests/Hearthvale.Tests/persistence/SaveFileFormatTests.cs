@@ -154,7 +154,7 @@ public class SaveFileFormatTests
 #pragma warning disable SYSLIB0011
     private static BinaryFormatter Formatter() => new();
 
-    private static byte[] FormatterBytes(SaveData d)
+    internal static byte[] FormatterBytes(SaveData d)
     {
         var ms = new MemoryStream();
         Formatter().Serialize(ms, d);
