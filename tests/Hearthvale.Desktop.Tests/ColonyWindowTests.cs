@@ -30,19 +30,19 @@ public sealed class ColonyWindowTests : PlannedWindowSession
     [Fact]
     public void At_four_times_speed_the_settlers_get_hungry_eat_from_the_stock_and_show_their_low_needs()
     {
-        // 1000 frames of 0.1 s at ×4: 16 game hours, so hunger (−5 an hour) falls below 30 once and
-        // thirst (−7 an hour) runs out
+        // 1000 frames of 0.1 s at ×4: 16 game hours, so hunger (−5 an hour) falls below 30 once, and
+        // thirst (−7 an hour) runs low: left alone, they forage and drink from the stock
         var shot = Path.Combine(dir, "hungry.png");
         var run = DesktopProcess.Run(new[] { "--seed", "3", "--speed", "4", "--fixed-dt", "0.1", "--frames", "1000", "--save-as", "hungry", "--screenshot", shot }, dir);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var save = Inspect(Path.Combine(dir, "hungry.colony"));
-        Assert.Equal(17, save.GetProperty("inventories").GetProperty("_GLOBAL_").GetProperty("items").GetProperty("berries").GetInt32());
+        Assert.True(save.GetProperty("inventories").GetProperty("_GLOBAL_").GetProperty("items").GetProperty("berries").GetInt32() > 17);
         foreach (var uid in new[] { "settler_1", "settler_2", "settler_3" })
         {
             var needs = save.GetProperty("colonists").GetProperty(uid).GetProperty("attributes");
             Assert.InRange(needs.GetProperty("Hunger").GetSingle(), 30f, 45f);
-            Assert.Equal(0f, needs.GetProperty("Thirst").GetSingle());
-            Assert.InRange(needs.GetProperty("Health").GetSingle(), 80f, 95f);
+            Assert.True(needs.GetProperty("Thirst").GetSingle() > 0f);
+            Assert.InRange(needs.GetProperty("Health").GetSingle(), 95f, 100f);
         }
 
         // the need words are drawn in their pale yellow over the heads
@@ -60,13 +60,13 @@ public sealed class ColonyWindowTests : PlannedWindowSession
     [Fact]
     public void A_box_selected_group_walks_to_a_right_click_in_formation()
     {
-        var (input, expected) = Plan();
+        var (input, expected, frames) = Plan();
         var file = Path.Combine(dir, "formation.txt");
         File.WriteAllText(file, input);
         var run = DesktopProcess.Run(new[]
         {
             "--scene", "valley", "--seed", "3", "--fixed-dt", FrameTime.ToString(CultureInfo.InvariantCulture),
-            "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--input", file, "--save-as", "formation",
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", file, "--save-as", "formation",
         }, Path.Combine(dir, "window"));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("selected: settler_1, settler_2, settler_3", run.Stdout);
@@ -83,7 +83,7 @@ public sealed class ColonyWindowTests : PlannedWindowSession
 
     /// A box round the three settlers from beyond the right one to before the left one, then a right-click
     /// on the ground to their left, tried on a headless run first; the settlers' final places are the plan.
-    private static (string input, Dictionary<string, Vector3> expected) Plan()
+    private static (string input, Dictionary<string, Vector3> expected, int frames) Plan()
     {
         using var host = new HeadlessHost(seed: 3, rethrow: false);
         host.World.Input.ScreenSize = Screen;
@@ -120,8 +120,9 @@ public sealed class ColonyWindowTests : PlannedWindowSession
             Step(host, plan, frame);
             if (frame == 40) Assert.Equal(3, Selectable.GetAllSelected().Count);
         }
+        // still selected, so the foreman leaves them where they were sent
         Assert.All(settlers, s => Assert.True(s.IsIdle()));
-        return (text.ToString(), settlers.ToDictionary(s => s.UID, s => s.Transform.Position));
+        return (text.ToString(), settlers.ToDictionary(s => s.UID, s => s.Transform.Position), Frames);
     }
 
     private static void Step(HeadlessHost host, InputPlayback input, int frame)

@@ -117,6 +117,8 @@ public partial class ColonistManager : Component
         {
             if (c.IsDestroyed || c.IsDead() || !c.IsActive()) continue;
             if (!c.IsAuto() && !c.IsIdle()) continue;
+            // The player has it in hand: a new job would walk it off before the order comes.
+            if (c.IsIdle() && (c.Selectable?.IsSelected() ?? false)) continue;
             var current = c.GetWork();
             if (current != null && work.priority <= current.priority) continue;
             if (!work.RefillsNeeds && (c.Attributes?.IsAnyDepleted() ?? false)) continue;

@@ -28,6 +28,7 @@ public partial class ColonistManager
             foreach (var a in needs.attributes)
                 if (a != null && needs.HasAttribute(a.type) && needs.IsDepleted(a.type))
                     return $"Idle: {Title(a)} is empty, no work until it recovers";
+        if (c.Selectable?.IsSelected() ?? false) return "Idle: selected, waiting for your order";
         var jobs = WorkBasic.GetAll();
         if (jobs.Count == 0) return "Idle: the colony has no jobs";
 

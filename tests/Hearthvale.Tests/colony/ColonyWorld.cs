@@ -63,10 +63,12 @@ public sealed class ColonyWorld : IDisposable
 
     private readonly string objects;
 
-    public ColonyWorld(string objects = "", string? settlerTemplate = null)
+    public ColonyWorld(string objects = "", string? settlerTemplate = null, string extraKinds = "", params (string path, string text)[] files)
     {
         this.objects = objects;
         w.Content.AddVirtualFile("data/kinds.yaml", Kinds);
+        if (extraKinds.Length > 0) w.Content.AddVirtualFile("data/more_kinds.yaml", extraKinds);
+        foreach (var (path, text) in files) w.Content.AddVirtualFile(path, text);
         w.Content.AddVirtualFile("templates/settler.yaml", settlerTemplate ?? Settler);
         Start();
     }
