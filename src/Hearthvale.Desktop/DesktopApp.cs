@@ -58,6 +58,8 @@ public sealed class DesktopApp
             Console.Error.WriteLine("Hearthvale: " + error);
             return Commands.ExitNoDisplay;
         }
+        // First thing after the window opens: it briefly changes the working folder.
+        using var libraryCapture = LibraryCaptureTrap.Set();
 
         TheGame.start_speed_multiplier = options.Speed;
         using var text = new TextDrawer();
@@ -74,7 +76,6 @@ public sealed class DesktopApp
         using var audio = DesktopAudio.Create();
         audio.Start(world);
         using var input = new InputBridge();
-        using var libraryCapture = LibraryCaptureTrap.Set();
         var timer = new FrameTimer();
         var pacer = new FramePacer(options.FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         // Closing by signal ends like the close button: the loop finishes and --save-as is honoured.
