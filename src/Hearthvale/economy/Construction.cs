@@ -109,10 +109,10 @@ public class Construction : CSObject
     /// counting unfinished sites) and the cost held by the colony stock.
     public static bool CanStartBuild(ConstructionData? data) => data != null && data.HasRequirements() && data.HasCraftCost();
 
+    /// A ghost writes nothing: it counts as unfinished while placed, and its record starts when it is placed,
+    /// so a game saved or a ghost thrown away mid-placement leaves no stray record.
     public void StartBuild()
     {
-        var record = SData;
-        if (record != null) record.built = false;
         ShowOnly(built_mesh);
         buildable?.StartBuild();
     }
@@ -250,10 +250,13 @@ public class Construction : CSObject
     public float GetProgress() => ExistingData?.build_progress ?? 0f;
     public float GetProgressDuration() => data?.craft_duration ?? 0f;
 
-    /// A building without a record yet was placed by the designers and counts as finished.
-    public bool IsCompleted() => ExistingData?.built ?? true;
+    /// A building without a record yet was placed by the designers and counts as finished; a ghost never does.
+    public bool IsCompleted() => !IsGhost && (ExistingData?.built ?? true);
     public bool IsBuildMode() => buildable != null && buildable.IsBuilding();
-    public bool IsConstructing() => !IsBuildMode() && !IsCompleted();
+
+    // Being placed, or thrown away and going at the end of the frame.
+    private bool IsGhost => buildable != null && (buildable.IsBuilding() || buildable.killed);
+    public bool IsConstructing() => !IsGhost && !IsCompleted();
 
     /// No colonist has its job on this building.
     public bool IsUnassigned() => Colonist.CountWorkingOn(interact) == 0;
@@ -284,7 +287,7 @@ public class Construction : CSObject
     {
         int n = 0;
         foreach (var c in Registry)
-            if (c.data == data && !c.IsBuildMode() && c.IsCompleted()) n++;
+            if (c.data == data && c.IsCompleted()) n++;
         return n;
     }
 
@@ -293,7 +296,7 @@ public class Construction : CSObject
     {
         int n = 0;
         foreach (var c in Registry)
-            if (c.data == data && !c.IsBuildMode() && c.buildable is not { killed: true }) n++;
+            if (c.data == data && !c.IsGhost) n++;
         return n;
     }
 

@@ -121,12 +121,15 @@ public sealed class BuildableTests : IDisposable
     }
 
     [Fact]
-    public void A_right_click_throws_the_ghost_and_its_record_away_and_does_nothing_to_a_placed_site()
+    public void A_right_click_throws_the_ghost_away_with_any_record_and_does_nothing_to_a_placed_site()
     {
         b.Load();
         var ghost = Construction.CreateBuildMode(BuildingWorld.Data("hut"))!;
         var id = ghost.UID;
-        Assert.True(b.Save.HasBuilding(id));
+        b.Step();
+        Assert.False(ghost.IsCompleted()); // unfinished while placed, without writing a record
+        Assert.False(b.Save.HasBuilding(id));
+        b.Save.GetBuilding(id); // as an older game would have written it
         b.ClickAt(Vector3.Zero, MouseButton.Right);
         Assert.True(ghost.Object.IsDestroyed);
         Assert.False(b.Save.HasBuilding(id));
