@@ -5,7 +5,8 @@ using Hearthvale.Engine;
 namespace Hearthvale.Bench;
 
 /// The valley scene: simulation alone for 600 fixed frames, then drawn in a real window without a frame
-/// cap, then the frame rate a player's run idles at under the default cap.
+/// cap, then the frame rate a player's run idles at under the default cap, then how drawing holds up
+/// with 10 000 more trees (drawing time of valley and forest, in pairs run back to back).
 public static class FrameBench
 {
     public const int Frames = 600;
@@ -21,6 +22,38 @@ public static class FrameBench
         // As a player runs it, with the default frame cap: the rate it idles at.
         var capped = RenderFigures(new[] { "--frames", "240" }, new[] { "fps:" }, out error);
         output.WriteLine(capped == null ? $"capped-fps: unavailable ({error})" : "capped-" + capped[0]);
+        ForestFigures(output);
+    }
+
+    public const int ForestTrees = 10_000;
+    public const int ForestFrames = 300;
+    public const int ForestPairs = 3;
+
+    private static void ForestFigures(TextWriter output)
+    {
+        var uncapped = new[] { "--frames", ForestFrames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0166667", "--max-fps", "0" };
+        var forest = uncapped.Concat(new[] { "--plant-trees", ForestTrees.ToString(CultureInfo.InvariantCulture) }).ToArray();
+        var valleyMs = new double[ForestPairs];
+        var forestMs = new double[ForestPairs];
+        var ratios = new double[ForestPairs];
+        for (int i = 0; i < ForestPairs; i++)
+        {
+            var v = DrawMs(uncapped, out var error);
+            var f = v == null ? null : DrawMs(forest, out error);
+            if (v == null || f == null) { output.WriteLine($"render-forest-vs-valley: unavailable ({error})"); return; }
+            (valleyMs[i], forestMs[i], ratios[i]) = (v.Value, f.Value, f.Value / v.Value);
+        }
+        output.WriteLine($"render-forest-vs-valley: {Format(Bench.Median(ratios))}");
+        output.WriteLine($"forest-draw-ms: {Format(Bench.Median(forestMs))}");
+        output.WriteLine($"valley-draw-ms: {Format(Bench.Median(valleyMs))}");
+        output.WriteLine($"forest-repeats: {ForestPairs} (valley: {Bench.List(valleyMs)}; forest: {Bench.List(forestMs)}; ratio: {Bench.List(ratios)})");
+    }
+
+    private static double? DrawMs(string[] options, out string error)
+    {
+        var figures = RenderFigures(options, new[] { "draw-ms:" }, out error);
+        if (figures == null || figures.Count == 0) return null;
+        return double.Parse(figures[0]["draw-ms:".Length..].Trim(), CultureInfo.InvariantCulture);
     }
 
     private static double EngineFrameMs()

@@ -11,7 +11,7 @@ public static class ScaleBench
     public const int WarmFrames = 60;
     public const int StaticFrames = 600;
     public const int WalkerFrames = 300;
-    public const int Repeats = 3;
+    public const int Repeats = 5;
 
     public static void Run(TextWriter output)
     {

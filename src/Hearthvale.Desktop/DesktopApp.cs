@@ -67,6 +67,7 @@ public sealed class DesktopApp
         UICanvas.Of(world).Measure = new FontTextMeasure(text);
         world.Input.ScreenSize = new Vector2(window.Width, window.Height);
         world.LoadScene(options.Scene);
+        if (options.PlantTrees > 0) ForestPlanter.Plant(world, options.PlantTrees);
         DebugDraw.Enabled = options.Debug;
         DebugDraw.KeysUnlocked = options.Debug;
         using var renderer = new SceneRenderer();
@@ -77,6 +78,7 @@ public sealed class DesktopApp
         audio.Start(world);
         using var input = new InputBridge();
         var timer = new FrameTimer();
+        var profile = new FrameProfile(options.ReportFrameTime);
         var pacer = new FramePacer(options.FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         // Closing by signal ends like the close button: the loop finishes and --save-as is honoured.
         var stop = new StopRequest();
@@ -98,6 +100,7 @@ public sealed class DesktopApp
             bool f12 = world.Input.GetKeyDown(Key.F12);
             if (DebugDraw.DebugKeysOn && world.Input.GetKeyDown(Key.F5)) DebugHits.DamageSelected();
 
+            profile.BeginFrame(world);
             world.Step(dt);
             audio.Update(world);
 
@@ -105,7 +108,7 @@ public sealed class DesktopApp
             bool last = (options.Frames > 0 && frame >= options.Frames) || world.FindService<QuitRequest>()?.Requested == true;
             timer.BeginDraw();
             Raylib.BeginDrawing();
-            DrawFrame(world, renderer, widgets, ui, text, timer, window);
+            DrawFrame(world, renderer, widgets, ui, text, timer, window, profile);
             if (f12) Screenshot.Save(Screenshot.NextPathInDataFolder());
             if (last && options.ScreenshotPath != null)
             {
@@ -116,6 +119,7 @@ public sealed class DesktopApp
             if (f12) libraryCapture.Empty();
             timer.EndDraw();
             timer.EndFrame();
+            profile.EndFrame(world, frame);
             if (last) break;
             pacer.EndFrame();
         }
@@ -124,7 +128,7 @@ public sealed class DesktopApp
         {
             // closed before the last frame: the picture is of the moment it closed
             Raylib.BeginDrawing();
-            DrawFrame(world, renderer, widgets, ui, text, timer, window);
+            DrawFrame(world, renderer, widgets, ui, text, timer, window, profile);
             if (!Screenshot.Save(options.ScreenshotPath)) exitCode = Commands.ExitScreenshotFailed;
             Raylib.EndDrawing();
         }
@@ -141,6 +145,7 @@ public sealed class DesktopApp
             Console.WriteLine($"draw-ms: {timer.MeanDrawMs.ToString("0.###", CultureInfo.InvariantCulture)}");
             Console.WriteLine($"frames: {timer.MeasuredFrames}");
             Console.WriteLine($"fps: {timer.MeanFps.ToString("0.#", CultureInfo.InvariantCulture)}");
+            foreach (var line in FrameProfile.Report(world)) Console.WriteLine(line);
         }
         return exitCode;
     }
@@ -155,15 +160,19 @@ public sealed class DesktopApp
         return saved;
     }
 
-    private static void DrawFrame(World world, SceneRenderer renderer, WidgetDrawer widgets, InterfaceDrawer ui, TextDrawer text, FrameTimer timer, GameWindow window)
+    private static void DrawFrame(World world, SceneRenderer renderer, WidgetDrawer widgets, InterfaceDrawer ui, TextDrawer text, FrameTimer timer, GameWindow window, FrameProfile profile)
     {
+        profile.BeginDrawing(world);
         DebugDraw.CollectFrame();
         renderer.Draw(world, window.Width, window.Height);
         DebugDraw.Clear();
         widgets.Draw(world, text, window.Width, window.Height);
+        profile.End(world);
+        profile.BeginInterface(world);
         ui.Draw(world, text, window.Width, window.Height);
         DrawFade(world, window.Width, window.Height);
         DrawOverlay(text, renderer, timer, world);
+        profile.End(world);
     }
 
     private static void DrawFade(World world, int width, int height)
@@ -182,7 +191,8 @@ public sealed class DesktopApp
             if (TheGame.Get() is { } game) lines.Add(DevOverlay.Format(game, Raylib.GetFPS()));
             var s = renderer.Stats;
             lines.Add($"{Raylib.GetFPS()} fps · {timer.LastFrameMs:0.0} ms · scene {world.SceneName}");
-            lines.Add($"{s.Objects} objects drawn, {s.Culled} culled · {s.DrawCalls} draw calls · {s.Triangles / 1000.0:0.0}k triangles");
+            lines.Add($"{s.Objects} objects drawn ({s.Simplified} simpler), {s.Culled} culled · {s.DrawCalls} draw calls · {s.Triangles / 1000.0:0.0}k triangles");
+            lines.AddRange(FrameProfile.Lines(world));
         }
         var pos = new Vector2(10, 120);
         foreach (var line in lines)

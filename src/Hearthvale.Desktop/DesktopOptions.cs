@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public string? SaveAs { get; set; }
     /// Frames per second at most; 0 lifts the cap. Unset: 60 (the display's rate when higher), none with --fixed-dt.
     public int? MaxFps { get; set; }
+    /// Scatter this many more trees over the scene's terrain (measuring drawing).
+    public int PlantTrees { get; set; }
 
     public int FrameCap(int displayRate) =>
         MaxFps ?? (FixedDeltaTime != null ? 0 : Math.Max(FramePacer.DefaultCap, displayRate));
@@ -57,6 +59,7 @@ public static class OptionsParser
         new("--save", "NAME", "continue the save NAME (a fresh game under that name when there is none)", (o, v) => o.LoadSave = SaveName(v, "--save")),
         new("--save-as", "NAME", "save the game as NAME when the run ends", (o, v) => o.SaveAs = SaveName(v, "--save-as")),
         new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
+        new("--plant-trees", "N", "scatter N more trees over the terrain (for measuring drawing)", (o, v) => o.PlantTrees = NonNegative(Int(v, "--plant-trees"), "--plant-trees")),
         new("--max-fps", "N", "frame cap (default 60, none with --fixed-dt; 0 lifts it)", (o, v) => o.MaxFps = NonNegative(Int(v, "--max-fps"), "--max-fps")),
         new("--log-input", null, "print every press and release the game sees", (o, _) => o.LogInput = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),

@@ -62,6 +62,51 @@ public class MeshGenerationTests
     }
 
     [Fact]
+    public void Coarser_levels_keep_each_slot_with_fewer_triangles_and_drop_parts_too_thin_to_see()
+    {
+        // a tree: a thin trunk under two wide crowns, and a small box that is the same at every level
+        var model = new Model
+        {
+            materials = { new Material { name = "bark" }, new Material { name = "leaves" } },
+            parts =
+            {
+                new ModelPart { shape = PartShape.Cylinder, segments = 6, material = "bark", scale = new Vector3(0.4f, 2, 0.4f) },
+                new ModelPart { shape = PartShape.Cone, segments = 7, material = "leaves", scale = new Vector3(3, 2, 3), position = new Vector3(0, 2, 0) },
+                new ModelPart { shape = PartShape.Sphere, segments = 8, material = "leaves", scale = new Vector3(2.5f), position = new Vector3(0, 3, 0) },
+                new ModelPart { shape = PartShape.Box, material = "leaves", scale = new Vector3(1.5f) },
+            },
+        };
+        int Triangles(int level, int slot) => ModelMeshes.Build(model, level).Where(p => p.Slot == slot).Sum(p => p.Mesh.TriangleCount);
+        var full = ModelMeshes.Build(model, 0);
+        Assert.Equal(6 * 4 + 7 * 2 + Primitives.Sphere(8).TriangleCount + 12, full.Sum(p => p.Mesh.TriangleCount));
+        // level 1: half the sides round, no end caps, every part still there
+        Assert.Equal(3 * 2, Triangles(1, 0));
+        Assert.Equal(3 + Primitives.Sphere(4).TriangleCount + 12, Triangles(1, 1));
+        // level 2: the trunk (under 40% of the widest crown across) is gone, the crowns have the fewest sides
+        Assert.Equal(0, Triangles(2, 0));
+        Assert.Equal(3 + Primitives.Sphere(4).TriangleCount + 12, Triangles(2, 1));
+        Assert.True(Triangles(2, 1) + Triangles(2, 0) < Triangles(1, 1) + Triangles(1, 0));
+        // the coarse crowns still reach as high as the full ones
+        float Top(int level) => ModelMeshes.Build(model, level).Max(p => p.Mesh.Bounds().max.Y);
+        Assert.Equal(Top(0), Top(2), 3);
+    }
+
+    [Theory]
+    // radius, distance, screen height, level (-1: not drawn)
+    [InlineData(3.5f, 10f, 720f, 0)]
+    [InlineData(3.5f, 40f, 720f, 1)]
+    [InlineData(3.5f, 150f, 720f, 2)]
+    [InlineData(3.5f, 3000f, 720f, -1)]
+    [InlineData(0.5f, 100f, 720f, 2)]
+    [InlineData(0.5f, 400f, 720f, -1)]
+    [InlineData(0.5f, 400f, 2160f, 2)] // the same crate on a taller screen still shows
+    [InlineData(5f, 2f, 720f, 0)] // the eye inside it
+    public void The_level_of_detail_follows_the_size_on_the_screen(float radius, float distance, float height, int level)
+    {
+        Assert.Equal(level, DetailLevels.Choose(DetailLevels.ScreenRadius(radius, distance, 50, height)));
+    }
+
+    [Fact]
     public void A_mirrored_part_keeps_its_triangles_facing_out()
     {
         var unit = Primitives.Box();

@@ -6,7 +6,7 @@ public class OptionsParserTests
     public void Every_option_is_read()
     {
         var o = OptionsParser.Parse(new[] { "--scene", "meadow", "--seed", "42", "--frames", "90", "--screenshot", "/tmp/a b.png",
-            "--fixed-dt", "0.02", "--windowed", "800x600", "--report-frame-time", "--debug" });
+            "--fixed-dt", "0.02", "--windowed", "800x600", "--report-frame-time", "--debug", "--plant-trees", "500" });
         Assert.Equal("meadow", o.Scene);
         Assert.Equal(42, o.Seed);
         Assert.Equal(90, o.Frames);
@@ -15,6 +15,7 @@ public class OptionsParserTests
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.True(o.ReportFrameTime);
         Assert.True(o.Debug);
+        Assert.Equal(500, o.PlantTrees);
     }
 
     [Fact]

@@ -105,6 +105,32 @@ public class RenderingModelTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_keep_the_order_they_came_in_when_others_leave_and_terrains_are_listed_while_enabled()
+    {
+        var h = Host(("models/pine.yaml", Pine), ("templates/pine.yaml", PineTemplate));
+        var objs = Enumerable.Range(0, 6).Select(_ => h.Instantiate("templates/pine.yaml")!).ToList();
+        var rs = objs.Select(o => o.GetComponent<MeshRenderer>()!).ToList();
+        var scene = RenderScene.Of(h.World)!;
+        Assert.Equal(rs, scene.Renderers);
+        rs[1].Enabled = false;
+        rs[4].Enabled = false;
+        Assert.Equal(new[] { rs[0], rs[2], rs[3], rs[5] }, scene.Renderers);
+        rs[1].Enabled = true; // back at the end: the order of enabling
+        rs[1].Enabled = true;
+        Assert.Equal(new[] { rs[0], rs[2], rs[3], rs[5], rs[1] }, scene.Renderers);
+        objs[2].DestroyImmediate();
+        Assert.Equal(new[] { rs[0], rs[3], rs[5], rs[1] }, scene.Renderers);
+
+        var ground = h.Add<Terrain>("Ground");
+        Assert.Equal(new[] { ground }, scene.Terrains);
+        ground.Enabled = false;
+        Assert.Empty(scene.Terrains);
+        ground.Enabled = true;
+        ground.Object.DestroyImmediate();
+        Assert.Empty(scene.Terrains);
+    }
+
+    [Fact]
     public void Model_mistakes_are_reported_with_file_line_and_field()
     {
         var h = Host(("models/bad.yaml", "materials:\n  - { name: bark }\nparts:\n  - { shape: Box }\n  - { shape: Cone, material: leaves }\n  - { shape: Blob }\n"));

@@ -22,19 +22,20 @@ public sealed class MeshCache : IDisposable
         public required float Radius { get; init; }
     }
 
-    private readonly Dictionary<Model, List<GpuPiece>> models = new();
+    private readonly Dictionary<(Model, int), List<GpuPiece>> models = new();
     private readonly Dictionary<Terrain, (int version, HeightField field, List<TerrainChunk> chunks)> terrains = new();
 
     public int MeshCount => models.Values.Sum(m => m.Count) + terrains.Values.Sum(t => t.chunks.Count);
 
-    public List<GpuPiece> Get(Model model)
+    /// The model's meshes at a level of detail (0 the full model).
+    public List<GpuPiece> Get(Model model, int level = 0)
     {
-        if (models.TryGetValue(model, out var list)) return list;
+        if (models.TryGetValue((model, level), out var list)) return list;
         list = new List<GpuPiece>();
-        foreach (var piece in ModelMeshes.Build(model))
+        foreach (var piece in ModelMeshes.Build(model, level))
             if (piece.Mesh.VertexCount > 0)
                 list.Add(new GpuPiece { Slot = piece.Slot, Group = piece.Group, Mesh = RaylibConvert.Upload(piece.Mesh) });
-        models[model] = list;
+        models[(model, level)] = list;
         return list;
     }
 

@@ -9,11 +9,12 @@ public static class Primitives
     public const int DefaultRoundSides = 8;
     public const int DefaultSphereSides = 8;
 
-    public static MeshData Build(PartShape shape, int segments = 0) => shape switch
+    /// Without caps, cylinders and cones lose their end discs (seen from far above a tree, no one misses them).
+    public static MeshData Build(PartShape shape, int segments = 0, bool caps = true) => shape switch
     {
         PartShape.Box => Box(),
-        PartShape.Cylinder => Cylinder(segments > 0 ? segments : DefaultRoundSides),
-        PartShape.Cone => Cone(segments > 0 ? segments : DefaultRoundSides),
+        PartShape.Cylinder => Cylinder(segments > 0 ? segments : DefaultRoundSides, caps),
+        PartShape.Cone => Cone(segments > 0 ? segments : DefaultRoundSides, caps),
         PartShape.Sphere => Sphere(segments > 0 ? segments : DefaultSphereSides),
         _ => Box(),
     };
@@ -38,7 +39,7 @@ public static class Primitives
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    public static MeshData Cylinder(int sides)
+    public static MeshData Cylinder(int sides, bool caps = true)
     {
         sides = Math.Max(3, sides);
         var m = new MeshData();
@@ -50,13 +51,14 @@ public static class Primitives
             var b0 = Ring(i, sides, 0.5f, -0.5f); var b1 = Ring(i + 1, sides, 0.5f, -0.5f);
             var t0 = Ring(i, sides, 0.5f, 0.5f); var t1 = Ring(i + 1, sides, 0.5f, 0.5f);
             m.Quad(b0, t0, t1, b1, w);
+            if (!caps) continue;
             m.Triangle(top, t1, t0, w);
             m.Triangle(bottom, b0, b1, w);
         }
         return m;
     }
 
-    public static MeshData Cone(int sides)
+    public static MeshData Cone(int sides, bool caps = true)
     {
         sides = Math.Max(3, sides);
         var m = new MeshData();
@@ -67,7 +69,7 @@ public static class Primitives
         {
             var b0 = Ring(i, sides, 0.5f, -0.5f); var b1 = Ring(i + 1, sides, 0.5f, -0.5f);
             m.Triangle(b0, tip, b1, w);
-            m.Triangle(bottom, b0, b1, w);
+            if (caps) m.Triangle(bottom, b0, b1, w);
         }
         return m;
     }

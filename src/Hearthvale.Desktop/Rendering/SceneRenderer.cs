@@ -30,6 +30,12 @@ public sealed class SceneRenderer : IDisposable
     }
     private readonly record struct Blended(Mesh Mesh, Material Material, Matrix4x4 Transform, float Distance);
 
+    private sealed class Sections
+    {
+        public ProfileSection? terrain, collect, batches, shadows, debug;
+    }
+    private readonly Sections sections = new();
+
     /// What the last frame drew (the debug overlay shows it).
     public FrameStats Stats { get; private set; }
 
@@ -56,13 +62,26 @@ public sealed class SceneRenderer : IDisposable
         // our view keeps +x on the right, which turns the winding of every triangle round
         Rlgl.SetCullFace(CullFront);
 
+        var profiler = world.Profiler;
         SetLighting(world, scene, eye, camera.far_clip);
-        DrawTerrains(world, frustum, ref stats);
-        CollectRenderers(scene, frustum, eye, ref stats);
+        profiler.Begin(sections.terrain ??= profiler.Section("drawing terrain"));
+        DrawTerrains(scene, frustum, ref stats);
+        profiler.End();
+        scene.Aspect = aspect;
+        var viewSize = new ViewSize(camera.field_of_view, height, FogEnd(camera.far_clip));
+        profiler.Begin(sections.collect ??= profiler.Section("drawing culling"));
+        CollectRenderers(scene, frustum, eye, viewSize, ref stats);
+        profiler.End();
+        profiler.Begin(sections.batches ??= profiler.Section("drawing models"));
         DrawBatches(ref stats);
+        profiler.End();
+        profiler.Begin(sections.shadows ??= profiler.Section("drawing shadows"));
         DrawShadows(scene.MainLight, ref stats);
+        profiler.End();
         DrawBlended(ref stats);
+        profiler.Begin(sections.debug ??= profiler.Section("drawing debug lines"));
         DrawDebugLines();
+        profiler.End();
 
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
@@ -76,14 +95,20 @@ public sealed class SceneRenderer : IDisposable
         var lightDir = light?.Direction ?? Vector3.Normalize(new Vector3(-0.3f, -1, 0.4f));
         var lightColor = light == null ? Vector3.Zero : RaylibConvert.Rgb(light.color, light.intensity);
         var ambient = RaylibConvert.Rgb(settings.ambient_color, settings.ambient_intensity);
-        float fogEnd = MathF.Min(far, 420f);
+        float fogEnd = FogEnd(far);
         shader.SetScene(lightDir, lightColor, ambient, RaylibConvert.Rgb(settings.background_color), eye, fogEnd * 0.4f, fogEnd);
     }
 
-    private void DrawTerrains(World world, Frustum frustum, ref FrameStats stats)
+    // Where the fog has swallowed everything: nothing beyond it shows.
+    private static float FogEnd(float far) => MathF.Min(far, 420f);
+
+    private readonly record struct ViewSize(float FieldOfView, float Height, float FogEnd);
+
+    private void DrawTerrains(RenderScene scene, Frustum frustum, ref FrameStats stats)
     {
+        // the scene keeps its terrains: no look through every component each frame
         terrainList.Clear();
-        terrainList.AddRange(world.FindComponents<Terrain>());
+        terrainList.AddRange(scene.Terrains);
         meshes.DropTerrainsExcept(terrainList);
         shader.SetSurface(-1, lit: true, premultiply: false);
         shader.SetColor(Engine.Color.White);
@@ -101,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void CollectRenderers(RenderScene scene, Frustum frustum, Vector3 eye, ref FrameStats stats)
+    private void CollectRenderers(RenderScene scene, Frustum frustum, Vector3 eye, ViewSize view, ref FrameStats stats)
     {
         foreach (var batch in batches.Values) batch.Instances.Clear();
         blended.Clear();
@@ -113,16 +138,25 @@ public sealed class SceneRenderer : IDisposable
             if (r.model == null || r.IsDestroyed) continue;
             var (centre, radius) = r.WorldBounds;
             if (!frustum.IntersectsSphere(centre, radius)) { stats.Culled++; continue; }
+            float distance = Vector3.Distance(eye, centre);
+            // Animated models keep their full mesh: their parts hang from moving anchors.
+            int level = 0;
+            if (!r.model.HasGroups)
+            {
+                level = distance - radius > view.FogEnd ? -1 : DetailLevels.Choose(DetailLevels.ScreenRadius(radius, distance, view.FieldOfView, view.Height));
+                if (level < 0) { stats.Culled++; continue; }
+                stats.Simplified += level > 0 ? 1 : 0;
+            }
             stats.Objects++;
-            if (ground != null && r.cast_shadows && !r.model.HasGroups)
+            // ground shadows go with the full mesh: further off, under a wood, they cost fill and show little
+            if (ground != null && r.cast_shadows && !r.model.HasGroups && level == 0)
             {
                 var footprint = r.Transform.LossyScale;
                 float flatRadius = FlatRadius(r.model) * MathF.Max(MathF.Abs(footprint.X), MathF.Abs(footprint.Z));
                 var place = BlobShadows.Place(ground, centre, flatRadius, r.Transform.Position.Y, light!.Direction);
                 if (place != null) shadows.Add(RaylibConvert.ToRaylib(place.Value));
             }
-            float distance = Vector3.Distance(eye, centre);
-            foreach (var piece in meshes.Get(r.model))
+            foreach (var piece in meshes.Get(r.model, level))
             {
                 var material = r.GetMaterial(piece.Slot);
                 if (material == null) continue;
@@ -246,5 +280,7 @@ public struct FrameStats
     public int Instances;
     public int Objects;
     public int Culled;
+    /// Drawn with a simpler mesh than their full one.
+    public int Simplified;
     public long Triangles;
 }

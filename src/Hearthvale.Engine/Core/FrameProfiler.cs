@@ -11,6 +11,7 @@ public sealed class ProfileSection
     internal long ticks;
     internal long totalTicks;
     internal long lastFrameTicks;
+    internal double recentMs;
 }
 
 /// Milliseconds per frame by system: updates by component type, starts, routines, physics,
@@ -89,14 +90,30 @@ public sealed class FrameProfiler
         {
             s.lastFrameTicks = s.ticks;
             s.totalTicks += s.ticks;
+            // about the last half second at 60 frames a second, so a line can be read as it changes
+            s.recentMs += (Ms(s.ticks) - s.recentMs) * 0.06;
             s.ticks = 0;
         }
+    }
+
+    /// Milliseconds per frame of each section over the last frames (a running mean), costliest first.
+    public List<(string name, double ms)> Recent()
+    {
+        var list = new List<(string, double)>();
+        foreach (var s in sections)
+            if (s.recentMs > 0.0005) list.Add((s.Name, s.recentMs));
+        list.Sort((a, b) => b.Item2.CompareTo(a.Item2));
+        return list;
     }
 
     public void Reset()
     {
         frames = 0;
-        foreach (var s in sections) s.ticks = s.totalTicks = s.lastFrameTicks = 0;
+        foreach (var s in sections)
+        {
+            s.ticks = s.totalTicks = s.lastFrameTicks = 0;
+            s.recentMs = 0;
+        }
     }
 
     /// Mean milliseconds per frame of each section since the last reset, costliest first.

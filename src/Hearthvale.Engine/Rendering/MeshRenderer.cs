@@ -88,13 +88,23 @@ public sealed class MeshRenderer : Component
         get
         {
             if (model == null) return (Transform.Position, 0);
+            // kept while the object and its model stay as they are: a still forest is not measured again every frame
+            int version = Transform.Version;
+            if (boundsModel == model && boundsVersion == version) return bounds;
             var (c, r) = model.Bounds;
             var s = Transform.LossyScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             // Groups can move away from the root; a generous margin keeps animated parts from being culled.
-            return (Transform.TransformPoint(c), r * scale * (model.HasGroups ? 1.5f : 1f));
+            bounds = (Transform.TransformPoint(c), r * scale * (model.HasGroups ? 1.5f : 1f));
+            boundsModel = model;
+            boundsVersion = version;
+            return bounds;
         }
     }
+
+    private (Vector3 centre, float radius) bounds;
+    private Model? boundsModel;
+    private int boundsVersion;
 
     private static Transform? FindDescendant(Transform t, string name)
     {

@@ -12,6 +12,7 @@ public sealed class RenderScene : IFrameService
     private readonly List<MeshRenderer> compacted = new();
     private int holes;
     private readonly List<Light> lights = new();
+    private readonly List<Terrain> terrains = new();
     private readonly List<Camera> cameras = new();
 
     public IReadOnlyList<MeshRenderer> Renderers
@@ -39,6 +40,8 @@ public sealed class RenderScene : IFrameService
         foreach (var r in renderers) compacted.Add(r!);
     }
     public IReadOnlyList<Light> Lights => lights;
+    /// The enabled terrains, so drawing them needs no look through every component.
+    public IReadOnlyList<Terrain> Terrains => terrains;
     public IReadOnlyList<Camera> Cameras => cameras;
 
     public static RenderScene? Of(World? world) => world?.GetService<RenderScene>();
@@ -103,6 +106,8 @@ public sealed class RenderScene : IFrameService
         r.sceneSlot = -1;
         holes++;
     }
+    internal void Add(Terrain t) { if (!terrains.Contains(t)) terrains.Add(t); }
+    internal void Remove(Terrain t) => terrains.Remove(t);
     internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Remove(Light l) => lights.Remove(l);
     internal void Add(Camera c) { if (!cameras.Contains(c)) cameras.Add(c); }
@@ -143,5 +148,6 @@ public sealed class RenderScene : IFrameService
         holes = 0;
         lights.Clear();
         cameras.Clear();
+        terrains.Clear();
     }
 }

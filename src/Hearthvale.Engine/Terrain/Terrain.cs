@@ -25,6 +25,10 @@ public sealed class Terrain : Component
 
     protected internal override void OnCreate() => Generate();
 
+    protected internal override void OnEnable() => RenderScene.Of(World)?.Add(this);
+    protected internal override void OnDisable() => RenderScene.Of(World)?.Remove(this);
+    protected internal override void OnDestroy() => RenderScene.Of(World)?.Remove(this);
+
     public void Generate()
     {
         var origin = Transform.Position - new Vector3(size / 2, 0, size / 2);
