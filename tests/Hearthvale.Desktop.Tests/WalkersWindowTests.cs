@@ -14,7 +14,7 @@ public sealed class WalkersWindowTests : IDisposable
     private int PathPixels(string name, string? input, params string[] extra)
     {
         var shot = Path.Combine(dir, name + ".png");
-        var args = new List<string> { "--scene", "valley", "--seed", "3", "--frames", "150", "--fixed-dt", "0.0166667", "--debug", "--screenshot", shot };
+        var args = new List<string> { "--scene", "valley", "--seed", "7", "--frames", "150", "--fixed-dt", "0.0166667", "--debug", "--screenshot", shot };
         args.AddRange(extra);
         if (input != null)
         {

@@ -27,6 +27,8 @@ public static class SoundLibrary
         ["build_complete"] = () => SynthEffects.BuildComplete(205),
         ["hit"] = () => SynthEffects.Hit(301),
         ["death"] = () => SynthEffects.Death(302),
+        ["creature_death"] = () => SynthEffects.CreatureDeath(303),
+        ["bow_shot"] = () => SynthEffects.BowShot(304),
         ["footstep"] = () => SynthEffects.Footstep(401),
         ["footstep_2"] = () => SynthEffects.Footstep(402),
     };

@@ -92,6 +92,24 @@ public static class SynthEffects
         return Finish(b, 0.6f, 2500);
     }
 
+    /// A creature falls: a short cry that drops in pitch, then a soft thump.
+    public static SynthBuffer CreatureDeath(int seed)
+    {
+        var b = new SynthBuffer(0.9f, seed);
+        Pluck(b, 0, 620, 210, 0.45f, 0.6f, 0.02f, 0.18f, (1, 1), (2, 0.3f), (3, 0.1f));
+        NoiseLow(b, 0.35f, 0.3f, 0.5f, 0.005f, 0.08f, 400);
+        return Finish(b, 0.65f, 3000);
+    }
+
+    /// A bow string lets go: a dull twang and the hiss of the arrow.
+    public static SynthBuffer BowShot(int seed)
+    {
+        var b = new SynthBuffer(0.35f, seed);
+        Pluck(b, 0, 220, 180, 0.2f, 0.6f, 0.001f, 0.05f, (1, 1), (3, 0.2f));
+        NoiseLow(b, 0.01f, 0.3f, 0.35f, 0.02f, 0.12f, 2600);
+        return Finish(b, 0.6f, 5000);
+    }
+
     /// A building set down: a deep, short thud.
     public static SynthBuffer Place(int seed)
     {

@@ -47,6 +47,8 @@ public partial class Character : Component
     [Runtime] public Inventory? inventory;
     [Runtime] public CharacterPathfind? pathfind;
     [Runtime] public CharacterAnim? anim;
+    [Runtime] public CharacterAttack? attack;
+    [Runtime] public CharacterEquip? equip;
 
     [Runtime] public bool is_moving;
     [Runtime] public Vector3 moving;
@@ -108,6 +110,8 @@ public partial class Character : Component
         inventory = GetComponent<Inventory>();
         pathfind = GetComponent<CharacterPathfind>();
         anim = GetComponentInChildren<CharacterAnim>(includeInactive: true);
+        attack = GetComponent<CharacterAttack>();
+        equip = GetComponent<CharacterEquip>();
         move_target = Transform.Position;
         facing = Transform.Forward;
         if (anim != null) anim.onTrigger += RunActionTrigger;
@@ -452,10 +456,13 @@ public partial class Character : Component
 
     public void SetFacing(Vector3 dir) => facing = dir;
 
+    public CharacterAttack? Attack => Alive(attack);
+    public CharacterEquip? Equip => Alive(equip);
+
     // Tools are shown by the equipment of a character; without equipment there is nothing to show.
-    public void ShowTool(GroupData? tool) { }
-    public void HideTool(GroupData? tool) { }
-    public void HideTools() { }
+    public void ShowTool(GroupData? tool) => Equip?.ShowTool(tool);
+    public void HideTool(GroupData? tool) => Equip?.HideTool(tool);
+    public void HideTools() => Equip?.HideTools();
 
     public void PlayAnim(string id) => anim?.PlayAnim(id);
     public void Animate(string id, bool active) => anim?.Animate(id, active);
@@ -502,11 +509,11 @@ public partial class Character : Component
 
     public float GetTempBonusEffectDuration(BonusType type) => bonus_effects.TryGetValue(type, out var e) ? e.duration : 0f;
 
-    /// Equipment + temporary + research bonus. Equipment and research add nothing until they exist.
+    /// Equipment + temporary + research bonus. Research adds nothing until it exists.
     public float GetBonusValue(BonusType type, CraftData? item = null) =>
         GetEquipBonus(type, item) + GetTempBonusEffectValue(type) + GetTechBonus(type, item);
 
-    private float GetEquipBonus(BonusType type, CraftData? item) => 0f;
+    private float GetEquipBonus(BonusType type, CraftData? item) => Equip?.GetEquipBonus(type, item) ?? 0f;
 
     private float GetTechBonus(BonusType type, CraftData? item) => 0f;
 
@@ -527,8 +534,16 @@ public partial class Character : Component
         return Vector3.Distance(Transform.Position, move_target) < threshold;
     }
 
-    /// True once an attack of the character can reach its target; fights come with the combat code.
-    public bool IsAttackTargetInRange() => false;
+    /// An attacker walking to its target can strike from here.
+    public bool IsAttackTargetInRange()
+    {
+        var a = Attack;
+        return a != null && IsAttackMode() && a.IsAttackTargetInRange(Alive(move_action_target));
+    }
+
+    public bool IsAttackMode() => next_action is ActionAttack || current_action is ActionAttack;
+
+    public bool IsFighting() => Attack?.IsFighting() ?? false;
 
     public bool IsTargetUnreachable()
     {

@@ -31,15 +31,28 @@ public class CharacterAnim : Component
         }
     }
 
+    private CharacterAttack? attack;
+
     protected override void OnStart()
     {
-        if (character != null) character.onDeath += OnCharacterDeath;
+        if (character == null) return;
+        character.onDeath += OnCharacterDeath;
+        attack = character.GetComponent<CharacterAttack>();
+        if (attack != null) attack.onAttack += OnAttack;
     }
 
     protected override void OnDestroy()
     {
         if (animator != null) animator.onEvent -= TriggerEvent;
         if (character != null) character.onDeath -= OnCharacterDeath;
+        if (attack != null) attack.onAttack -= OnAttack;
+    }
+
+    // The weapon's own swing when it has one.
+    private void OnAttack(Destructible target)
+    {
+        var weaponAnim = attack?.GetWeaponObject()?.AttackAnim;
+        PlayAnim(string.IsNullOrEmpty(weaponAnim) ? attack_anim : weaponAnim);
     }
 
     // Runs also while paused, so the pose freezes with the game.

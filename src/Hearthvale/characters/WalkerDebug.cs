@@ -2,8 +2,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// Debug key for watching paths: sends every character walking to a random point it can reach. Only
-/// while the debug view is on or the game was started with --debug.
+/// Debug key for watching paths: sends every villager walking to a random point it can reach (the
+/// creatures keep to their own minds). Only while the debug view is on or the game was started with --debug.
 public class WalkerDebug : Component
 {
     public Key key = Key.F4;
@@ -29,7 +29,7 @@ public class WalkerDebug : Component
         var centre = Transform.Position;
         foreach (var c in Character.GetAll().ToArray())
         {
-            if (!c.IsActive() || (idleOnly && !c.IsIdle())) continue;
+            if (!c.IsActive() || c.GetComponent<Colonist>() == null || (idleOnly && !c.IsIdle())) continue;
             if (ReachablePoints.TryPick(c.Transform.Position, centre, radius, c.ground_layer, out var point))
                 c.OrderMoveTo(point);
         }

@@ -69,8 +69,8 @@ public class TheGame : Component
 
     protected override void OnDestroy() => SceneSingleton.Forget(this);
 
-    /// Puts the saved world back: the container, the day, the view, the objects made during play (the
-    /// kinds built so far: buildings, characters, colonists and items), the characters' poses, and last the scene name.
+    /// Puts the saved world back: the container, the day, the view, the objects made during play (buildings,
+    /// characters, colonists, NPCs, spawned objects and items), the characters' poses, and last the scene name.
     private void RestoreSavedWorld()
     {
         var data = SaveData.Get();
@@ -83,6 +83,8 @@ public class TheGame : Component
         Construction.RestoreAll(data, SpawnContainer.Transform);
         Character.RestoreAll(data, SpawnContainer.Transform);
         Colonist.RestoreAll(data, SpawnContainer.Transform);
+        NPC.RestoreAll(data, SpawnContainer.Transform);
+        Spawnable.RestoreAll(data, SpawnContainer.Transform);
         Item.RestoreAll(data, SpawnContainer.Transform);
         Character.PoseAll(data);
         data.current_scene = scene;

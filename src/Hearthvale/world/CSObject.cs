@@ -98,11 +98,15 @@ public abstract class CSObject : Component
                     return Construction.Create(building, pos)?.Object;
                 case ColonistData colonist:
                     return Colonist.Create(colonist, pos)?.Object;
+                case NPCData npc:
+                    return NPC.Create(npc, pos)?.Object;
                 case CraftGroupData group:
                     data = group.GetRandomData();
                     continue;
+                case SpawnData spawn:
+                    // a spawn group draws its member itself
+                    return Spawnable.Create(spawn, pos)?.Object;
                 default:
-                    // kinds whose world objects are not built yet (spawned objects, NPCs)
                     return null;
             }
         }

@@ -29,7 +29,7 @@ public class ValleyWalkersTests : IDisposable
     public void F4_sends_every_villager_along_a_path_to_a_point_it_reaches()
     {
         Assert.Empty(host.Content.Errors);
-        var villagers = Character.GetAll().ToList();
+        var villagers = Character.GetAll().Where(c => c.GetComponent<Colonist>() != null).ToList();
         Assert.True(villagers.Count >= 3);
         Assert.All(villagers, v => Assert.True(v.IsIdle()));
         var start = villagers.Select(v => v.Transform.Position).ToList();

@@ -1,0 +1,257 @@
+using System.Numerics;
+using Hearthvale.Engine;
+using static Hearthvale.Tests.Characters.CharacterWorld;
+
+namespace Hearthvale.Tests.Characters;
+
+/// Fighting: the attack cycle and its timings, damage and its rounding, weapons, sides, pauses,
+/// dead attackers, projectiles and the enemy's mind.
+public class CombatTests : IDisposable
+{
+    private readonly CharacterWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    private const string Kinds = """
+        - { type: ActionAttack, id: attack }
+        - { type: GroupData, id: ammo, title: Ammo }
+        - { type: GroupData, id: pack, title: Pack }
+        - { type: ItemEquipData, id: club, title: Club, equip_type: WeaponMelee, equip_slot: Hand, attack_damage: 10, attack_range: 1 }
+        - { type: ItemEquipData, id: sling, title: Sling, equip_type: WeaponRanged, equip_slot: Hand, attack_damage: 9, attack_range: 14, projectile_group: ammo, projectile_default: templates/shot.yaml }
+        - { type: ItemEquipData, id: bow, title: Bow, equip_type: WeaponRanged, equip_slot: Hand, attack_damage: 9, attack_range: 14, projectile_group: ammo }
+        """;
+
+    private const string Shot = """
+        name: Shot
+        components:
+          - type: Projectile
+            speed: 20
+            gravity: 0
+        """;
+
+    private static string Fighter(string name, Vector3 at, string group, string extra = "", string team = "", int hp = 100) => $"""
+          - name: {name}
+            position: {V(at)}
+            components:
+              - type: UniqueID
+                uid: {name}
+              - type: Selectable
+              - type: Interactable
+                use_range: 0.5
+              - type: Destructible
+                hp: {hp}
+                attack_group: {group}
+        {(team.Length > 0 ? $"        team_group: {team}\n" : "")}      - type: Character
+              - type: CharacterAttack
+        {extra}
+        """;
+
+    private void Start(string scene)
+    {
+        w.Content.AddVirtualFile("data/kinds.yaml", Kinds);
+        w.Content.AddVirtualFile("templates/shot.yaml", Shot);
+        w.Load(scene, game: true);
+        w.Step();
+    }
+
+    [Fact]
+    public void Bare_hands_strike_for_5_at_0_7_s_and_then_every_2_1_s()
+    {
+        Start(Fighter("A", Vector3.Zero, "Ally") + Fighter("T", new Vector3(1, 0, 0), "Enemy"));
+        var a = w.Get<Character>("A");
+        var t = w.Get<Destructible>("T");
+        var hits = new List<float>();
+        t.onDamaged += () => hits.Add(w.World.Clock.TimeSinceStart);
+        // the cooldown has run out long before
+        w.StepSeconds(1.2f);
+        float start = w.World.Clock.TimeSinceStart;
+        a.AttackTarget(t.Interactable);
+        w.StepSeconds(6.5f);
+        Assert.Equal(3, hits.Count);
+        Assert.Equal(0.7f, hits[0] - start, 1);
+        Assert.Equal(2.1f, hits[1] - hits[0], 1);
+        Assert.Equal(2.1f, hits[2] - hits[1], 1);
+        Assert.Equal(85, t.HP);
+    }
+
+    [Theory]
+    [InlineData(0.25f, 2f, 14)] // 12.5 rounds to 12
+    [InlineData(0.35f, 2f, 16)] // 13.5 rounds to 14
+    [InlineData(0f, 0f, 10)]
+    public void Weapon_damage_takes_the_percent_and_value_bonuses_rounding_halves_to_even(float percent, float value, int expected)
+    {
+        Start(Fighter("A", Vector3.Zero, "Ally", "      - type: CharacterEquip\n        default_items: [club]\n"));
+        var a = w.Get<Character>("A");
+        a.SetTempBonusEffect(BonusType.AttackPercent, percent, 100);
+        a.SetTempBonusEffect(BonusType.AttackValue, value, 100);
+        Assert.Equal(expected, w.Get<CharacterAttack>("A").GetAttackDamage());
+    }
+
+    [Fact]
+    public void A_ranged_weapon_with_only_a_default_shot_fires_it_and_one_with_neither_is_skipped()
+    {
+        Start(Fighter("S", Vector3.Zero, "Ally", "      - type: Inventory\n        global: false\n      - type: CharacterEquip\n        default_items: [sling]\n")
+            + Fighter("B", new Vector3(0, 0, 20), "Ally", "      - type: Inventory\n        global: false\n      - type: CharacterEquip\n        default_items: [bow]\n")
+            + Fighter("T", new Vector3(6, 0, 0), "Enemy"));
+        var sling = w.Get<CharacterAttack>("S");
+        Assert.Equal("sling", sling.GetBestWeapon()?.id);
+        Assert.True(sling.HasRangedWeapon());
+        var bow = w.Get<CharacterAttack>("B");
+        Assert.Null(bow.GetBestWeapon());
+        Assert.Equal(5, bow.GetAttackDamage());
+        Assert.Equal(1.2f, bow.GetAttackRange());
+
+        var t = w.Get<Destructible>("T");
+        w.Get<Character>("S").AttackTarget(t.Interactable);
+        Assert.True(w.Host.StepUntil(() => CountShots() > 0, 120));
+        Assert.True(w.Host.StepUntil(() => t.HP < 100, 120));
+        Assert.Equal(91, t.HP);
+    }
+
+    private static int CountShots() => Hearthvale.Engine.World.Current!.FindComponents<Projectile>().Count;
+
+    [Fact]
+    public void Allies_never_fight_each_other_while_enemies_of_another_team_can()
+    {
+        Start(Fighter("A1", Vector3.Zero, "Ally") + Fighter("A2", new Vector3(3, 0, 0), "Ally")
+            + Fighter("W1", new Vector3(0, 0, 3), "Enemy", team: "pack") + Fighter("W2", new Vector3(0, 0, 6), "Enemy", team: "pack")
+            + Fighter("R", new Vector3(0, 0, 9), "Enemy", team: "ammo") + Fighter("N", new Vector3(0, 0, 12), "Neutral"));
+        bool Can(string a, string b) => w.Get<CharacterAttack>(a).CanAttack(w.Get<Destructible>(b));
+        Assert.False(Can("A1", "A2"));
+        Assert.True(Can("A1", "W1"));
+        Assert.False(Can("W1", "W2"));
+        // another attack group is needed as well as another team
+        Assert.False(Can("W1", "R"));
+        Assert.True(Can("W1", "A1"));
+        Assert.True(Can("A1", "N"));
+        Assert.False(Can("A1", "A1"));
+    }
+
+    [Fact]
+    public void A_pause_during_the_wind_up_holds_the_strike_and_the_attack_carries_on_after_it()
+    {
+        Start(Fighter("A", Vector3.Zero, "Ally") + Fighter("T", new Vector3(1, 0, 0), "Enemy"));
+        var a = w.Get<Character>("A");
+        var t = w.Get<Destructible>("T");
+        w.StepSeconds(1.2f);
+        a.AttackTarget(t.Interactable);
+        w.StepSeconds(0.3f);
+        Assert.True(a.IsWaiting());
+        w.Game.SetGameSpeedMultiplier(0);
+        w.StepSeconds(2f);
+        Assert.Equal(100, t.HP);
+        w.Game.SetGameSpeedMultiplier(1);
+        w.StepSeconds(0.5f);
+        Assert.Equal(95, t.HP);
+        w.StepSeconds(0.6f);
+        Assert.False(a.IsWaiting());
+        Assert.False(w.Get<CharacterAttack>("A").IsAttacking());
+        w.StepSeconds(2.2f);
+        Assert.Equal(90, t.HP);
+    }
+
+    [Fact]
+    public void An_attacker_that_dies_during_its_wind_up_never_strikes_and_its_wait_is_released()
+    {
+        Start(Fighter("A", Vector3.Zero, "Ally") + Fighter("T", new Vector3(1, 0, 0), "Enemy"));
+        var a = w.Get<Character>("A");
+        var t = w.Get<Destructible>("T");
+        w.StepSeconds(1.2f);
+        a.AttackTarget(t.Interactable);
+        w.StepSeconds(0.3f);
+        Assert.True(a.IsWaiting());
+        w.Get<Destructible>("A").Kill();
+        w.StepSeconds(1.5f);
+        Assert.Equal(100, t.HP);
+    }
+
+    [Fact]
+    public void A_shot_whose_target_died_in_flight_hits_the_next_body_it_passes_but_never_its_shooter()
+    {
+        Start(Fighter("S", Vector3.Zero, "Ally") + Fighter("T", new Vector3(0, 0, 12), "Enemy") + Fighter("F", new Vector3(0, 0, 6), "Ally"));
+        var t = w.Get<Destructible>("T");
+        var f = w.Get<Destructible>("F");
+        var s = w.Get<Destructible>("S");
+        // fired from inside the shooter's own body, straight along the ground
+        var shot = Projectile.Launch(w.Content.LoadTemplate("templates/shot.yaml"), new Vector3(0, 1, 0), t, s.Selectable, 7)!;
+        shot.dir = Vector3.UnitZ;
+        t.Kill();
+        Assert.True(w.Host.StepUntil(() => f.HP < 100, 120));
+        Assert.Equal(93, f.HP);
+        Assert.Equal(100, s.HP);
+        w.Step(2);
+        Assert.Empty(w.World.FindComponents<Projectile>());
+    }
+
+    private static string Wolf(string name, Vector3 at, string behavior = "Aggressive", string extra = "") =>
+        Fighter(name, at, "Enemy", $"""
+              - type: Enemy
+                behavior: {behavior}
+                wander: None
+                detect_range: 20
+                detect_angle: 90
+                detect_360_range: 2
+                follow_range: 100
+        {extra}
+        """, team: "pack");
+
+    [Theory]
+    [InlineData(0f, 10f, true)]    // ahead at 10
+    [InlineData(0f, -10f, false)]  // behind at 10
+    [InlineData(0f, -1.5f, true)]  // behind, but within the all-round range
+    [InlineData(9f, 3f, false)]    // off to the side, outside the cone
+    public void A_90_degree_view_cone_sees_ahead_and_all_round_only_up_close(float x, float z, bool seen)
+    {
+        Start(Wolf("W", Vector3.Zero) + Fighter("C", new Vector3(x, 0, z), "Ally"));
+        var wolf = w.Get<Enemy>("W");
+        wolf.Transform.Rotation = Quaternion.Identity; // facing +z
+        Assert.Equal(seen, wolf.DetectThreat(20) != null);
+    }
+
+    [Fact]
+    public void An_enemy_gives_up_a_chase_once_its_target_is_beyond_its_view_even_while_its_attack_order_holds()
+    {
+        Start(Wolf("W", Vector3.Zero) + Fighter("C", new Vector3(0, 0, 6), "Ally"));
+        var wolf = w.Get<Enemy>("W");
+        var c = w.Get<Character>("C");
+        wolf.Transform.Rotation = Quaternion.Identity;
+        Assert.True(w.Host.StepUntil(() => wolf.state == EnemyState.Attack, 120));
+        // the prey runs off far faster than the wolf
+        c.move_speed = 60;
+        c.OrderMoveTo(new Vector3(0, 0, 150));
+        Assert.True(w.Host.StepUntil(() => wolf.state == EnemyState.Wander, 60 * 9), $"still {wolf.state}");
+        Assert.Null(wolf.attack_target);
+    }
+
+    [Fact]
+    public void A_defensive_animal_ignores_passers_by_and_fights_back_when_hit_even_just_after_a_wander_step()
+    {
+        Start(Wolf("B", Vector3.Zero, "Defensive").Replace("wander: None", "wander: WanderNear\n        wander_interval: 0.2\n        wander_range: 0.1")
+            + Fighter("C", new Vector3(0, 0, 1.5f), "Ally") + Fighter("D", new Vector3(1.5f, 0, 0), "Ally"));
+        var boar = w.Get<Enemy>("B");
+        w.StepSeconds(2f);
+        Assert.Equal(EnemyState.Wander, boar.state);
+        var c = w.Get<Destructible>("C");
+        w.Get<Destructible>("B").TakeDamage(c.Selectable, 3);
+        Assert.Equal(EnemyState.Attack, boar.state);
+        Assert.Same(c.Interactable, boar.attack_target);
+        // a second attacker within 2 s does not draw it away; after that it does
+        var d = w.Get<Destructible>("D");
+        w.StepSeconds(1f);
+        w.Get<Destructible>("B").TakeDamage(d.Selectable, 1);
+        Assert.Same(c.Interactable, boar.attack_target);
+        w.StepSeconds(1.2f);
+        w.Get<Destructible>("B").TakeDamage(d.Selectable, 1);
+        Assert.Same(d.Interactable, boar.attack_target);
+    }
+
+    [Fact]
+    public void A_creature_without_attack_or_hit_points_does_nothing()
+    {
+        Start("  - name: Ghost\n    components:\n      - type: UniqueID\n        uid: ghost\n      - type: Selectable\n      - type: Character\n      - type: Enemy\n" + Fighter("C", new Vector3(0, 0, 1), "Ally"));
+        w.StepSeconds(3f);
+        var ghost = w.Get<Enemy>("Ghost");
+        Assert.Equal(EnemyState.Wander, ghost.state);
+        Assert.False(w.Get<Character>("Ghost").IsMoving());
+    }
+}
