@@ -509,13 +509,13 @@ public partial class Character : Component
 
     public float GetTempBonusEffectDuration(BonusType type) => bonus_effects.TryGetValue(type, out var e) ? e.duration : 0f;
 
-    /// Equipment + temporary + research bonus. Research adds nothing until it exists.
+    /// Equipment + temporary + research bonus.
     public float GetBonusValue(BonusType type, CraftData? item = null) =>
         GetEquipBonus(type, item) + GetTempBonusEffectValue(type) + GetTechBonus(type, item);
 
     private float GetEquipBonus(BonusType type, CraftData? item) => Equip?.GetEquipBonus(type, item) ?? 0f;
 
-    private float GetTechBonus(BonusType type, CraftData? item) => 0f;
+    private float GetTechBonus(BonusType type, CraftData? item) => TechManager.Bonus(type, Selectable, item);
 
     public float GetMoveSpeedBonus() => 1f + GetBonusValue(BonusType.MoveSpeed);
     public float GetGatherSpeedBonus(CraftData? item) => 1f + GetBonusValue(BonusType.GatherSpeed, item);

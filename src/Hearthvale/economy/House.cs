@@ -35,8 +35,7 @@ public class House : Component
         return total + ColonySizeBonus();
     }
 
-    // Research adds to the capacity once it exists.
-    private static int ColonySizeBonus() => 0;
+    private static int ColonySizeBonus() => TechManager.BonusInt(BonusType.ColonySize);
 
     public static List<House> GetAll() => Registry;
 }

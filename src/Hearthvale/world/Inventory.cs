@@ -212,8 +212,7 @@ public class Inventory : Component
         return cargo_max + GetInventorySizeBonus();
     }
 
-    // Research adds to capacities once it exists.
-    private int GetInventorySizeBonus() => 0;
+    private int GetInventorySizeBonus() => TechManager.BonusInt(BonusType.InventorySize, select != null && !select.IsDestroyed ? select : null);
 
     public int CountAvailableCargo() => GetCargoMax() - GetCargo();
 

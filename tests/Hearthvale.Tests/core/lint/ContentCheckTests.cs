@@ -31,6 +31,7 @@ public sealed class ContentCheckTests
         ("data/needs.yaml", 5, "type", "another need already has the type Hunger ('hunger' at data/needs.yaml:1)"),
         ("data/assets.yaml", 3, "float_number", "templates/box.yaml holds no FloatNumberFX"),
         ("notes/todo.yaml", 1, "", "no asset kind reads this folder"),
+        ("templates/kiln.yaml", 5, "Kiln.Factory.items", "the recipe 'ash' (data/items.yaml:16) has craft_duration 0"),
     };
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class ContentCheckTests
         var stone = Assert.Single(lines, l => l.Contains("'stone'"));
         Assert.Equal(Path.Combine(Fixture, "data/items.yaml"), Path.GetFullPath(stone[..stone.IndexOf(':')]));
         Assert.EndsWith(":15: craft_items[0].item: no ItemData has the id 'stone'", stone);
-        Assert.Contains("10 problems", error.ToString());
+        Assert.Contains("11 problems", error.ToString());
         Assert.Equal(2, GameContentCheck.Run(Path.Combine(Fixture, "no-such-folder"), output, error));
     }
 
