@@ -29,6 +29,8 @@ public class Factory : Component, IFactory
     [Runtime] public Construction? construct;
     [Runtime] public Workable? workable;
     [Runtime] public UniqueID? uid;
+    /// When the progress last went up, in seconds since the world started; -1 never.
+    [Runtime] public float last_work_time = -1f;
 
     /// A batch was finished (the product is already delivered).
     public Action<CraftData>? onComplete;
@@ -109,6 +111,7 @@ public class Factory : Component, IFactory
 
     public void SetProgress(float value)
     {
+        if (value > progress) last_work_time = Time.TimeSinceStart;
         progress = value;
         uid?.SetFloat(ProgressTag, value);
     }
@@ -185,8 +188,11 @@ public class Factory : Component, IFactory
 
     public bool IsAlive() => !IsDestroyed && Object.ActiveSelf;
 
-    /// Producing right now: the sign of work on the model follows this.
-    public bool IsWorking() => selected_item != null && CanProduce() && (auto_work_speed > 0f || CountWorkers() > 0);
+    /// Its progress went up within the last half second: the sign of work on the model follows this, so
+    /// it shows exactly while someone (or the factory itself) is making something, and stops when paused.
+    public bool IsWorking() => last_work_time >= 0f && Time.TimeSinceStart - last_work_time <= WorkingFor;
+
+    private const float WorkingFor = 0.5f;
 
     public int CountWorkers() => workable?.CountAssignedWorkers() ?? 0;
 
