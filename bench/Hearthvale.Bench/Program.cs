@@ -6,6 +6,7 @@ public static class Program
     /// Every benchmark by name. Adding one is one line here.
     public static readonly IReadOnlyDictionary<string, Action<TextWriter>> Benches = new SortedDictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
     {
+        ["chain"] = ChainBench.Run,
         ["frame"] = FrameBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["queries"] = QueriesBench.Run,

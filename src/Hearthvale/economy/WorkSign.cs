@@ -20,8 +20,8 @@ public class WorkSign : Component
     /// Swings per second.
     public float sway_rate = 1f;
 
-    /// Active only while working.
-    public SceneObject[] shown = Array.Empty<SceneObject>();
+    /// Active only while working (a forge's glow).
+    public SceneObject? shown;
 
     /// Climbs by rise_height, then starts again from where it was authored.
     public SceneObject? rise;
@@ -63,8 +63,7 @@ public class WorkSign : Component
     private void Show(bool value)
     {
         working = value;
-        foreach (var o in shown ?? Array.Empty<SceneObject>())
-            if (o != null && !o.IsDestroyed) o.SetActive(value);
+        if (shown != null && !shown.IsDestroyed) shown.SetActive(value);
         if (rise != null && !rise.IsDestroyed) rise.SetActive(value);
     }
 
