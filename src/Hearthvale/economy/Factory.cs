@@ -171,12 +171,11 @@ public class Factory : Component, IFactory
     }
 
     /// A recipe of no duration would finish a batch every frame; an item with no inventory to go to would
-    /// be paid for and lost; a kind that has no world object would be paid for and never appear.
+    /// be paid for and lost; a kind that has no world object (a technology) would be paid for and never appear.
     private bool CanDeliver(CraftData item) => item.craft_duration > 0f && item switch
     {
         ItemData => inventory != null && !inventory.IsDestroyed,
-        ColonistData or CraftGroupData => true,
-        ConstructionData => true,
+        ColonistData or CraftGroupData or NPCData or ConstructionData => true,
         _ => false,
     };
 
