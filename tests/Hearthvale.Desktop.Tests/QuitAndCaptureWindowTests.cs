@@ -17,6 +17,28 @@ public sealed class QuitAndCaptureWindowTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern IntPtr SetSignalHandler(int signal, IntPtr handler);
+
+    private static readonly IntPtr DefaultAction = IntPtr.Zero, Ignore = new(1);
+
+    /// A run started in the background inherits SIGINT ignored, and the game, like any program, would
+    /// then never hear it: the game is started with the default action so the test asks what it claims.
+    private static bool Ignored(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        ulong mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return (mask & (1UL << (signal - 1))) != 0;
+    }
+
+    private static DesktopProcess.Running StartHearing(int signal, string[] args, string data)
+    {
+        bool ignored = Ignored(signal);
+        if (ignored) SetSignalHandler(signal, DefaultAction);
+        try { return DesktopProcess.Start(args, data); }
+        finally { if (ignored) SetSignalHandler(signal, Ignore); }
+    }
+
     /// Waits until the game has started its first frame (it logs what the start did).
     private static void WaitUntilPlaying(string data, DesktopProcess.Running game)
     {
@@ -41,7 +63,7 @@ public sealed class QuitAndCaptureWindowTests : IDisposable
     public void A_signal_ends_the_game_cleanly_and_leaves_the_save_asked_for(int signal)
     {
         var data = Path.Combine(dir, "data" + signal);
-        using var game = DesktopProcess.Start(new[] { "--scene", "valley", "--speed", "50", "--save-as", "evening" }, data);
+        using var game = StartHearing(signal, new[] { "--scene", "valley", "--speed", "50", "--save-as", "evening" }, data);
         WaitUntilPlaying(data, game);
         Thread.Sleep(500);
         Assert.Equal(0, kill(DesktopProcess.GamePid(game.Process), signal));
