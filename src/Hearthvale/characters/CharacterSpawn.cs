@@ -18,7 +18,7 @@ public partial class Character
             return null;
         }
         var id = obj.GetComponent<UniqueID>();
-        if (id != null) id.uid = UniqueID.GenerateUniqueID(11, 17);
+        if (id != null) id.SetUID(UniqueID.GenerateFreshID());
         var record = character.SData;
         if (record != null)
         {
@@ -45,20 +45,8 @@ public partial class Character
         var record = save.GetCharacter(uid);
         var obj = world.Instantiate(kind.prefab, record.pos, record.rot);
         var id = obj.GetComponent<UniqueID>();
-        if (id != null) id.uid = uid;
+        if (id != null) id.SetUID(uid);
         return obj.GetComponent<Character>();
-    }
-
-    /// Loading a game: re-creates every saved character that was made during play, under the container.
-    public static void RestoreAll(SaveData? data, Transform? container)
-    {
-        if (data?.characters == null) return;
-        foreach (var (uid, record) in data.characters.ToArray())
-        {
-            if (record == null || !record.spawned) continue;
-            var character = Spawn(uid, record);
-            if (character != null && container != null) character.Transform.SetParent(container);
-        }
     }
 
     /// Loading a game: every live character with a record, made during play or placed in the scene,

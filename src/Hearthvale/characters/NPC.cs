@@ -122,7 +122,7 @@ public class NPC : CSObject
         if (data == null || world == null) return null;
         var npc = Build(world, data, pos, rot);
         if (npc == null) return null;
-        npc.uid?.SetUID(UniqueID.GenerateUniqueID(11, 17));
+        npc.uid?.SetUID(UniqueID.GenerateFreshID());
         var save = SaveData.Get();
         if (save != null && npc.UID.Length > 0)
         {
@@ -152,16 +152,6 @@ public class NPC : CSObject
         return npc;
     }
 
-    public static void RestoreAll(SaveData? data, Transform? container)
-    {
-        if (data?.npcs == null) return;
-        foreach (var (uid, record) in data.npcs.ToArray())
-        {
-            if (record == null || !record.spawned) continue;
-            var npc = Spawn(uid, record);
-            if (npc != null && container != null) npc.Transform.SetParent(container);
-        }
-    }
 
     private static NPC? Build(World world, NPCData kind, Vector3 pos, Quaternion? rot)
     {

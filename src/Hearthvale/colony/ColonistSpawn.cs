@@ -28,7 +28,7 @@ public partial class Colonist
         var colonist = obj.GetComponent<Colonist>()!;
         colonist.data = data;
         var id = obj.GetComponent<UniqueID>();
-        if (id != null) id.uid = UniqueID.GenerateUniqueID(11, 17);
+        if (id != null) id.SetUID(UniqueID.GenerateFreshID());
         var save = SaveData.Get();
         if (save != null && colonist.UID.Length > 0)
         {
@@ -59,20 +59,8 @@ public partial class Colonist
         var colonist = obj.GetComponent<Colonist>()!;
         colonist.data = kind;
         var id = obj.GetComponent<UniqueID>();
-        if (id != null) id.uid = uid;
+        if (id != null) id.SetUID(uid);
         return colonist;
-    }
-
-    /// Loading a game: every colonist made during play comes back under the container.
-    public static void RestoreAll(SaveData? data, Transform? container)
-    {
-        if (data?.colonists == null) return;
-        foreach (var (uid, record) in data.colonists.ToArray())
-        {
-            if (record == null || !record.spawned) continue;
-            var colonist = Spawn(uid, record);
-            if (colonist != null && container != null) colonist.Transform.SetParent(container);
-        }
     }
 
     private static SceneObject? Build(World world, ColonistData kind, Vector3 pos, Quaternion? rot)

@@ -69,8 +69,8 @@ public class TheGame : Component
 
     protected override void OnDestroy() => SceneSingleton.Forget(this);
 
-    /// Puts the saved world back: the container, the day, the view, the objects made during play (buildings,
-    /// characters, colonists, NPCs, spawned objects and items), the characters' poses, and last the scene name.
+    /// Puts the saved world back: the container, the day, the view, the objects made during play and the
+    /// characters' poses (SaveRestore), and last the scene name.
     private void RestoreSavedWorld()
     {
         var data = SaveData.Get();
@@ -80,13 +80,7 @@ public class TheGame : Component
         prev_day = data.day;
         // A record that never saved a view has four zero rotation parts: the camera keeps the scene's view then.
         TheCamera.Get()?.RestorePose(data.camera_pos, data.camera_rot);
-        Construction.RestoreAll(data, SpawnContainer.Transform);
-        Character.RestoreAll(data, SpawnContainer.Transform);
-        Colonist.RestoreAll(data, SpawnContainer.Transform);
-        NPC.RestoreAll(data, SpawnContainer.Transform);
-        Spawnable.RestoreAll(data, SpawnContainer.Transform);
-        Item.RestoreAll(data, SpawnContainer.Transform);
-        Character.PoseAll(data);
+        SaveRestore.RestoreAll(data, SpawnContainer.Transform);
         data.current_scene = scene;
     }
 

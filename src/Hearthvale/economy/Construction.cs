@@ -100,7 +100,7 @@ public class Construction : CSObject
         var pos = TheControls.Get()?.GetMouseWorldPos() ?? Vector3.Zero;
         var building = Build(world, data, pos, Quaternion.Identity);
         if (building == null) return null;
-        building.uid?.SetUID(UniqueID.GenerateUniqueID(11, 17));
+        building.uid?.SetUID(UniqueID.GenerateFreshID());
         building.StartBuild();
         return building;
     }
@@ -326,7 +326,7 @@ public class Construction : CSObject
         if (data == null || world == null) return null;
         var building = Build(world, data, pos, rot);
         if (building == null) return null;
-        building.uid?.SetUID(UniqueID.GenerateUniqueID(11, 17));
+        building.uid?.SetUID(UniqueID.GenerateFreshID());
         var record = building.SData;
         if (record != null)
         {
@@ -354,18 +354,6 @@ public class Construction : CSObject
         building.uid?.SetUID(uid);
         building.ShowBuildingMesh(record.built ? -1 : building.StageOf(record.build_progress));
         return building;
-    }
-
-    /// Loading a game: re-creates every building made during play, under the container.
-    public static void RestoreAll(SaveData? save, Transform? container)
-    {
-        if (save?.buildings == null) return;
-        foreach (var (uid, record) in save.buildings.ToArray())
-        {
-            if (record == null || !record.spawned) continue;
-            var building = Spawn(uid, record);
-            if (building != null && container != null) building.Transform.SetParent(container);
-        }
     }
 
     private static Construction? Build(World world, ConstructionData data, Vector3 pos, Quaternion rot)

@@ -141,6 +141,11 @@ public partial class SaveData
         RemoveCharacter(uid);
     }
 
+    /// Whether the identifier is marked removed or keys the record of a world object.
+    public bool IsIdTaken(string uid) =>
+        IsObjectRemoved(uid) || HasSpawnedObject(uid) || HasCharacter(uid) || HasColonist(uid) || HasNPC(uid)
+        || HasZone(uid) || HasBuilding(uid) || HasItem(uid);
+
     // ---- marks ----
 
     public void RemoveObject(string uid) { if (!string.IsNullOrEmpty(uid)) removed_ids[uid] = 1; }

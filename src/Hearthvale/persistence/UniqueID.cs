@@ -113,17 +113,35 @@ public class UniqueID : Component
     // --- static ---
 
     /// A random identifier of min to max − 1 characters from the shared generator.
-    public static string GenerateUniqueID(int min = 11, int max = 17)
+    public static string GenerateUniqueID(int min = 11, int max = 17) => GenerateUniqueID(Rand.Shared, min, max);
+
+    /// The same from a given random source (the world generator keeps its own).
+    public static string GenerateUniqueID(SeededRandom random, int min = 11, int max = 17)
     {
-        int length = Math.Max(0, Rand.Range(min, max));
+        int length = Math.Max(0, random.Range(min, max));
         var chars = new char[length];
-        for (int i = 0; i < length; i++) chars[i] = Alphabet[Rand.Range(0, Alphabet.Length)];
+        for (int i = 0; i < length; i++) chars[i] = Alphabet[random.Range(0, Alphabet.Length)];
         return new string(chars);
+    }
+
+    /// A fresh identifier for an object made during play: drawn again while it is registered, marked removed or
+    /// keys a saved record, so a new object can never take over the identity of another.
+    public static string GenerateFreshID()
+    {
+        var live = dict_id;
+        var save = SaveData.Get();
+        string id;
+        do id = GenerateUniqueID(11, 17);
+        while (id.Length == 0 || live.ContainsKey(id) || (save != null && save.IsIdTaken(id)));
+        return id;
     }
 
     /// Gives every component a distinct identifier: the first holder of a duplicate keeps it, the others
     /// and the empty ones get fresh draws. Seeding the shared generator first makes the result repeatable.
-    public static void GenerateAll(IEnumerable<UniqueID?>? objs)
+    public static void GenerateAll(IEnumerable<UniqueID?>? objs) => GenerateAll(objs, Rand.Shared);
+
+    /// The same from a given random source. Every identifier given is registered, so GetByID finds the object.
+    public static void GenerateAll(IEnumerable<UniqueID?>? objs, SeededRandom random)
     {
         if (objs == null) return;
         var list = objs.Where(o => o != null).Select(o => o!).ToList();
@@ -131,16 +149,16 @@ public class UniqueID : Component
         foreach (var o in list)
         {
             if (string.IsNullOrEmpty(o.uid)) continue;
-            if (!taken.Add(o.uid)) o.uid = "";
+            if (!taken.Add(o.uid)) o.SetUID("");
         }
         foreach (var o in list)
         {
             if (!string.IsNullOrEmpty(o.uid)) continue;
             var prefix = o.uid_prefix ?? "";
             string draw;
-            do draw = GenerateUniqueID(11, 17);
+            do draw = GenerateUniqueID(random, 11, 17);
             while (draw.Length == 0 || taken.Contains(prefix + draw));
-            o.uid = prefix + draw;
+            o.SetUID(prefix + draw);
             taken.Add(o.uid);
         }
     }
@@ -149,7 +167,7 @@ public class UniqueID : Component
     {
         if (objs == null) return;
         foreach (var o in objs)
-            if (o != null) o.uid = "";
+            if (o != null) o.SetUID("");
     }
 
     public static bool HasID(string? id) => id != null && dict_id.ContainsKey(id);

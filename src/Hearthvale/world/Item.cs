@@ -64,7 +64,7 @@ public class Item : CSObject
         var item = Build(world, data, pos);
         if (item == null) return null;
         item.quantity = quantity;
-        if (item.uid != null) item.uid.uid = UniqueID.GenerateUniqueID(11, 17);
+        if (item.uid != null) item.uid.SetUID(UniqueID.GenerateFreshID());
         var record = item.SData;
         if (record != null)
         {
@@ -86,24 +86,12 @@ public class Item : CSObject
         if (kind == null || data.scene != world.SceneName) return null;
         var item = Build(world, kind, data.pos);
         if (item == null) return null;
-        if (item.uid != null) item.uid.uid = uid;
+        if (item.uid != null) item.uid.SetUID(uid);
         item.quantity = data.quantity;
         return item;
     }
 
     public static new List<Item> GetAll() => item_list;
-
-    /// Loading a game: re-creates every saved stack that was made during play, under the container.
-    public static void RestoreAll(SaveData? data, Transform? container)
-    {
-        if (data?.items == null) return;
-        foreach (var (uid, record) in data.items.ToArray())
-        {
-            if (record == null || !record.spawned) continue;
-            var item = Spawn(uid, record);
-            if (item != null && container != null) item.Transform.SetParent(container);
-        }
-    }
 
     private static Item? Build(World world, ItemData kind, Vector3 pos)
     {

@@ -34,7 +34,7 @@ public class Spawnable : CSObject
         if (data == null || data is SpawnGroupData || world == null) return null;
         var spawnable = Build(world, data, pos, rot);
         if (spawnable == null) return null;
-        spawnable.uid?.SetUID(UniqueID.GenerateUniqueID(11, 17));
+        spawnable.uid?.SetUID(UniqueID.GenerateFreshID());
         var save = SaveData.Get();
         if (save != null && spawnable.UID.Length > 0)
         {
@@ -58,18 +58,6 @@ public class Spawnable : CSObject
         var spawnable = Build(world, kind, data.pos, data.rot);
         spawnable?.uid?.SetUID(uid);
         return spawnable;
-    }
-
-    /// Loading a game: every object spawned during play comes back under the container.
-    public static void RestoreAll(SaveData? data, Transform? container)
-    {
-        if (data?.spawned_objects == null) return;
-        foreach (var (uid, record) in data.spawned_objects.ToArray())
-        {
-            if (record == null || !record.spawned) continue;
-            var spawnable = Spawn(uid, record);
-            if (spawnable != null && container != null) spawnable.Transform.SetParent(container);
-        }
     }
 
     private static Spawnable? Build(World world, SpawnData kind, Vector3 pos, Quaternion? rot)
