@@ -51,6 +51,7 @@ public static class ChainBench
         var stock = Inventory.GetGlobal()!;
         var breadItem = ItemData.Get("bread")!;
         var wheat = ItemData.Get("wheat")!;
+        var wood = ItemData.Get("wood")!;
         double start = save.day + save.day_time / 24.0;
         double Now() => save.day + save.day_time / 24.0 - start;
 
@@ -74,15 +75,30 @@ public static class ChainBench
                 plan.Dequeue();
                 log?.WriteLine($"  seed {seed}: step done on day {Now():0.00}");
             }
+            // Left alone the settlers gather what lies nearest; while wood is short the player sends one
+            // to the trees now and then.
+            if (frame % 600 == 1 && stock.CountItem(wood) < 40) SendToWood("Settler 3");
             bread = stock.CountItem(breadItem);
             if (log != null && Environment.GetEnvironmentVariable("HV_CHAIN_TRACE") != null && frame % 1500 == 0)
-                log.WriteLine($"    day {Now():0.00} wood {stock.CountItem(ItemData.Get("wood"))} stone {stock.CountItem(ItemData.Get("stone"))} wheat {stock.CountItem(wheat)} flour {stock.CountItem(ItemData.Get("flour"))} bread {bread} | " +
+                log.WriteLine($"    day {Now():0.00} wood {stock.CountItem(wood)} stone {stock.CountItem(ItemData.Get("stone"))} wheat {stock.CountItem(wheat)} flour {stock.CountItem(ItemData.Get("flour"))} bread {bread} | " +
                     string.Join(" ", Factory.GetAll().Select(f => $"{f.Name}:{(f.IsValid() ? "up" : "site")} {f.GetSelected()?.id} {f.GetProgress():0.0} w{f.CountWorkers()}")) + " | " +
                     string.Join(" ", Colonist.GetAll().Select(c => $"{c.GetWork()?.id}/{c.GetAction()?.id}")) + $" | baking req {research.HasTechRequirements(TechData.Get("baking"))} cost {research.HasTechCost(TechData.Get("baking"))} started {research.IsTechStarted(TechData.Get("baking"))}");
             if (firstBread < 0 && bread > 0) firstBread = Now();
         }
         if (saveAs != null) game.Save(Path.GetFileNameWithoutExtension(saveAs));
         return (firstBread, bread);
+    }
+
+    /// A right-click on the nearest tree with the settler selected.
+    private static bool SendToWood(string name)
+    {
+        var settler = Colonist.GetAll().FirstOrDefault(c => c.Name == name);
+        var wood = ItemData.Get("wood");
+        if (settler == null || wood == null) return false;
+        var tree = Gatherable.GetNearest(wood, settler.Transform.Position);
+        if (tree?.Interactable == null) return false;
+        settler.Interact(tree.Interactable);
+        return true;
     }
 
     /// What a click of the build panel and a click on the ground do, once the colony can pay for it.
