@@ -29,10 +29,13 @@ public partial class ColonistManager
                 if (a != null && needs.HasAttribute(a.type) && needs.IsDepleted(a.type))
                     return $"Idle: {Title(a)} is empty, no work until it recovers";
         if (c.Selectable?.IsSelected() ?? false) return "Idle: selected, waiting for your order";
+        if (GameSpeed.IsPaused()) return "Idle: the game is paused";
         var jobs = WorkBasic.GetAll();
         if (jobs.Count == 0) return "Idle: the colony has no jobs";
 
+        // The most important job first; only reasons the player can act on are shown, at most two.
         var reasons = new List<string>();
+        if (endedNotes.TryGetValue(c, out var note)) reasons.Add(note);
         bool allOff = true;
         var centre = GetBaseCenter();
         var rec = c.SData;
@@ -41,33 +44,37 @@ public partial class ColonistManager
             var work = jobs[i];
             if (rec != null && !rec.IsActionEnabled(work.id)) { reasons.Add($"{JobName(work)} switched off"); continue; }
             allOff = false;
-            reasons.Add($"{JobName(work)}: {WhyNot(c, work, centre)}");
+            var why = WhyNot(c, work, centre);
+            if (why == null) return "Idle: a job comes at the next round";
+            if (why.Length > 0) reasons.Add($"{JobName(work)}: {why}");
         }
         if (allOff) return "Idle: every job is switched off";
-        if (endedNotes.TryGetValue(c, out var note)) reasons.Insert(0, note);
-        return "Idle: " + string.Join("; ", reasons);
+        if (reasons.Count == 0) return "Idle: nothing to do";
+        return "Idle: " + string.Join("; ", reasons.Take(2));
     }
 
-    private static string WhyNot(Colonist c, WorkBasic work, Vector3 centre)
+    /// Why this job was not given: null when it would be, "" when the reason says nothing worth showing
+    /// (no enemy about, no need to see to, the stock already full of what a forager fetches).
+    private static string? WhyNot(Colonist c, WorkBasic work, Vector3 centre)
     {
         var target = work.FindBestTarget(centre);
         if (target == null) return NoTarget(work);
+        if (work is WorkNeeds) return c.CanDoWork(work, target) ? null : "";
         float d = Vector3.Distance(c.Transform.Position, target.Transform.Position);
         if (d >= work.range) return $"too far from {NameOf(target)} ({d:0} m)";
         if (!c.CanDoWork(work, target)) return $"cannot work {NameOf(target)}";
         if (work is WorkHarvest && target.Gatherable is { } g && Storage.GetNearestActive(target.Transform.Position, g.GetItem(), 200f) == null)
             return "no storage with room";
         if (target.Workable?.IsFullyAssigned() ?? false) return $"{NameOf(target)} has its workers";
-        return "a job comes at the next round";
+        return null;
     }
 
     private static string NoTarget(WorkBasic work) => work switch
     {
+        WorkHarvest { item_group: not null, stock_below: > 0 } => "",
         WorkHarvest => $"nothing to harvest within {work.range:0} m",
         WorkBuild => BuildShortage(work),
-        WorkFight => "no enemy",
-        WorkFactory => "no factory wants workers",
-        _ => "nothing to do",
+        _ => "",
     };
 
     // Sites exist but the stock lacks what they need, or they all have a builder.
@@ -84,7 +91,7 @@ public partial class ColonistManager
             var missing = MissingInStock(site);
             if (missing.Length > 0) return $"nothing to build with (no {missing} in stock)";
         }
-        return any ? "every site has its builder" : "no site to build";
+        return any ? "every site has its builder" : "";
     }
 
     private static string MissingInStock(Construction site)

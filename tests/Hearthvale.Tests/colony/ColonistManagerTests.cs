@@ -92,14 +92,21 @@ public sealed class ColonistManagerTests : IDisposable
     public void A_build_job_without_its_action_cannot_be_done_and_a_site_short_of_goods_does_not_hold_up_the_others()
     {
         var c = world.Place("c", new Vector3(0, 0, 0));
-        var blocked = world.Site("hut", new Vector3(0, 0, 5));  // needs logs the stock lacks
+        WorkBasic.Get("harvest")!.range = 1; // no tree in reach: building is all there is
+        world.Site("hut", new Vector3(0, 0, 5)); // needs logs and ore the stock lacks
+        var build = WorkBasic.Get<WorkBuild>()!;
+        Assert.Null(build.FindBestTarget(Vector3.Zero));
+        Assert.Equal("Idle: build: nothing to build with (no log, ore in stock); harvest: nothing to harvest within 1 m", world.Manager.GetIdleReason(c));
+
         world.Stock.AddItem(WorkWorld.Item("ore"), 1);
         var open = world.Site("shed", new Vector3(0, 0, 40));
-        var build = WorkBasic.Get<WorkBuild>()!;
         Assert.Equal(open.Interactable, build.FindBestTarget(Vector3.Zero));
-        Assert.Contains("no log", world.Manager.GetIdleReason(c) + ";" + (build.FindBestTarget(Vector3.Zero) == null ? "" : "no log in stock"));
+        Assert.Equal("Idle: a job comes at the next round", world.Manager.GetIdleReason(c));
+        world.Manager.Pass();
+        Assert.Equal(build, c.GetWork());
+
+        // a job written without its action is never possible, and asking does not fail
         var broken = new WorkBuild { id = "broken" };
         Assert.False(broken.CanDoWork(c, open.Interactable));
-        _ = blocked;
     }
 }

@@ -10,7 +10,7 @@ namespace Hearthvale.Tests.Colony;
 public sealed class WorkWorld : IDisposable
 {
     public const string Kinds = """
-        - { type: ItemData, id: log, cargo_size: 1 }
+        - { type: ItemData, id: log, cargo_size: 1, prefab: templates/log.yaml }
         - { type: ItemData, id: ore, cargo_size: 2 }
         - { type: GroupData, id: tree }
         - { type: ActionGather, id: gather, storage_dist: 200, next_dist: 20 }
@@ -57,10 +57,19 @@ public sealed class WorkWorld : IDisposable
           - type: Construction
         """;
 
+    public const string Log = """
+        name: Log
+        components:
+          - type: UniqueID
+          - type: Selectable
+          - { type: Interactable, actions: [take] }
+          - type: Item
+        """;
+
     public readonly ColonyWorld colony;
 
     public WorkWorld(string objects, string? settler = null) =>
-        colony = new ColonyWorld(HQ + objects, settler ?? SettlerTemplate, Kinds, ("templates/hut.yaml", Hut));
+        colony = new ColonyWorld(HQ + objects, settler ?? SettlerTemplate, Kinds, ("templates/hut.yaml", Hut), ("templates/log.yaml", Log));
 
     // The headquarters at the origin holds the colony stock (the scene's bare stock is a door onto it too).
     private const string HQ = """
