@@ -7,6 +7,7 @@ public static class Program
     public static readonly IReadOnlyDictionary<string, Action<TextWriter>> Benches = new SortedDictionary<string, Action<TextWriter>>(StringComparer.Ordinal)
     {
         ["chain"] = ChainBench.Run,
+        ["colony"] = ColonyBench.Run,
         ["frame"] = FrameBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["queries"] = QueriesBench.Run,

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Bench;
+
+/// The valley as a colony: N settlers under the real foreman, jobs and actions, 20 000 trees and rocks
+/// to gather from and storages to carry to, stepped at 1/60 s. Frame time with 250 and 1 000 settlers,
+/// and how it grows.
+public static class ColonyBench
+{
+    public const int Frames = 3000;
+    public const int Sources = 20000;
+    public const int Storages = 12;
+    public const int Repeats = 3;
+    private static readonly string[] SourceTemplates = { "templates/pine.yaml", "templates/oak.yaml", "templates/rock.yaml", "templates/small_rock.yaml" };
+
+    public static void Run(TextWriter output)
+    {
+        MsPerFrame(250, 300, out _);
+        var small = new double[Repeats];
+        var large = new double[Repeats];
+        var ratios = new double[Repeats];
+        int working250 = 0, working1000 = 0;
+        for (int r = 0; r < Repeats; r++)
+        {
+            Settle();
+            small[r] = MsPerFrame(250, Frames, out working250);
+            Settle();
+            large[r] = MsPerFrame(1000, Frames, out working1000);
+            ratios[r] = large[r] / small[r];
+        }
+        output.WriteLine($"colony-250-ms-per-frame: {Format(Median(small))}");
+        output.WriteLine($"colony-1000-ms-per-frame: {Format(Median(large))}");
+        output.WriteLine($"colony-scaling: {Format(Median(ratios))}");
+        output.WriteLine($"colony-250-working-at-end: {working250}");
+        output.WriteLine($"colony-1000-working-at-end: {working1000}");
+        output.WriteLine($"colony-repeats: {Repeats} (250: {List(small)}; 1000: {List(large)}; scaling: {List(ratios)})");
+    }
+
+    /// Mean milliseconds per frame of the whole colony after a warm-up; how many settlers have a job at the end.
+    public static double MsPerFrame(int settlers, int frames, out int working)
+    {
+        Log.ToConsole = false;
+        SaveData.NewGame("bench");
+        using var host = new HeadlessHost(seed: 7, rethrow: false);
+        host.FrameTime = 1f / 60f;
+        host.LoadScene("valley");
+        host.Step(2);
+        var world = host.World;
+        var terrain = world.FindComponent<Terrain>();
+        var centre = terrain?.Transform.Position ?? Vector3.Zero;
+        float half = (terrain?.size ?? 200f) * 0.45f;
+        var rand = new SeededRandom(11);
+        Vector3 Anywhere() => centre + new Vector3(rand.Range(-half, half), 0, rand.Range(-half, half));
+
+        for (int i = 0; i < Sources; i++)
+        {
+            var obj = world.Instantiate(SourceTemplates[i % SourceTemplates.Length], Anywhere(), MathUtil.FromEuler(0, rand.Range(0f, 360f), 0));
+            var id = obj?.GetComponent<UniqueID>();
+            if (id != null) id.uid = "bench_source_" + i;
+        }
+        var storage = ConstructionData.Get("storage");
+        for (int i = 0; i < Storages; i++)
+        {
+            float a = i * MathF.Tau / Storages;
+            Construction.Create(storage, centre + new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * half * 0.5f);
+        }
+        var kind = ColonistData.Get("settler");
+        for (int i = 0; i < settlers; i++) Colonist.Create(kind, Anywhere());
+
+        for (int i = 0; i < 120; i++) host.Step(); // start hooks, first passes and paths, compiled code
+        var watch = Stopwatch.StartNew();
+        host.Step(frames);
+        watch.Stop();
+        working = Colonist.GetAll().Count(c => c.IsWorking());
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        int n = sorted.Length;
+        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static string List(double[] values) => string.Join(" ", values.Select(Format));
+
+    private static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
