@@ -19,9 +19,19 @@ public static class FrameBench
             new[] { "render-frame-ms:", "draw-ms:" }, out var error);
         if (render == null) { output.WriteLine($"render-frame-ms: unavailable ({error})"); return; }
         foreach (var line in render) output.WriteLine(line);
-        // As a player runs it, with the default frame cap: the rate it idles at.
-        var capped = RenderFigures(new[] { "--frames", "240" }, new[] { "fps:" }, out error);
-        output.WriteLine(capped == null ? $"capped-fps: unavailable ({error})" : "capped-" + capped[0]);
+        // As a player runs it, with the default frame cap, against the same window without it: in a small
+        // window, so that even software drawing is quicker than the cap and the cap is what is measured.
+        // Three runs of each, taken in turn, and the median of each kind.
+        var rates = new Dictionary<string, List<double>> { ["capped"] = new(), ["uncapped"] = new() };
+        for (int repeat = 0; repeat < 3; repeat++)
+            foreach (var (key, cap) in new[] { ("capped", Array.Empty<string>()), ("uncapped", new[] { "--max-fps", "0" }) })
+            {
+                var figures = RenderFigures(new[] { "--frames", "240", "--windowed", "320x180" }.Concat(cap).ToArray(), new[] { "fps:" }, out error);
+                if (figures != null && double.TryParse(figures[0]["fps:".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var fps))
+                    rates[key].Add(fps);
+            }
+        foreach (var (key, list) in rates)
+            output.WriteLine(list.Count == 0 ? $"{key}-fps: unavailable ({error})" : $"{key}-fps: {Format(list.Order().ElementAt(list.Count / 2))}");
         ForestFigures(output);
     }
 
