@@ -153,15 +153,20 @@ public class CombatTests : IDisposable
     [Fact]
     public void An_attacker_that_dies_during_its_wind_up_never_strikes_and_its_wait_is_released()
     {
-        Start(Fighter("A", Vector3.Zero, "Ally") + Fighter("T", new Vector3(1, 0, 0), "Enemy"));
+        Start(Fighter("A", Vector3.Zero, "Ally").Replace("        hp: 100\n", "        hp: 100\n        destroy_delay: 2\n") + Fighter("T", new Vector3(1, 0, 0), "Enemy"));
         var a = w.Get<Character>("A");
         var t = w.Get<Destructible>("T");
         w.StepSeconds(1.2f);
         a.AttackTarget(t.Interactable);
         w.StepSeconds(0.3f);
         Assert.True(a.IsWaiting());
+        var attack = w.Get<CharacterAttack>("A");
+        // the body stays two seconds before it goes
         w.Get<Destructible>("A").Kill();
-        w.StepSeconds(1.5f);
+        w.StepSeconds(0.5f);
+        Assert.False(a.IsWaiting());
+        Assert.False(attack.IsAttacking());
+        w.StepSeconds(1f);
         Assert.Equal(100, t.HP);
     }
 
@@ -181,6 +186,33 @@ public class CombatTests : IDisposable
         Assert.Equal(100, s.HP);
         w.Step(2);
         Assert.Empty(w.World.FindComponents<Projectile>());
+    }
+
+    [Fact]
+    public void A_tower_shoots_the_nearest_enemy_in_range_once_per_cooldown_and_faster_at_double_speed()
+    {
+        const string towerYaml = "  - name: Tower\n    components:\n      - { type: UniqueID, uid: tower }\n      - type: Selectable\n"
+            + "      - { type: TowerAttack, attack_damage: 10, attack_range: 18, attack_cooldown: 2, projectile_prefab: templates/shot.yaml, shoot_root: Tower/Top }\n"
+            + "    children:\n      - { name: Top, position: [0, 8, 0] }\n";
+        Start(towerYaml
+            + Fighter("Near", new Vector3(10, 0, 0), "Enemy") + Fighter("Far", new Vector3(0, 0, 25), "Enemy") + Fighter("Friend", new Vector3(-5, 0, 0), "Ally"));
+        var near = w.Get<Destructible>("Near");
+        var tower = w.Get<TowerAttack>("Tower");
+        Assert.Equal(new Vector3(0, 8, 0), tower.GetShootPos());
+        var hits = new List<float>();
+        near.onDamaged += () => hits.Add(w.World.Clock.TimeSinceStart);
+        // shots at 2, 4 and 6 s, each a little over half a second in the air
+        w.StepSeconds(7f);
+        Assert.Equal(3, hits.Count);
+        Assert.Equal(2f, hits[1] - hits[0], 1);
+        Assert.Equal(70, near.HP);
+        Assert.Equal(100, w.Get<Destructible>("Far").HP);
+        Assert.Equal(100, w.Get<Destructible>("Friend").HP);
+        w.Game.SetGameSpeedMultiplier(2);
+        hits.Clear();
+        w.StepSeconds(4.2f);
+        Assert.Equal(4, hits.Count);
+        Assert.Equal(1f, hits[2] - hits[1], 1);
     }
 
     private static string Wolf(string name, Vector3 at, string behavior = "Aggressive", string extra = "") =>
