@@ -45,8 +45,15 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         if (string.IsNullOrEmpty(name)) return;
+        if (flags.TryGetValue(name, out var was) && was == value) return;
         flags[name] = value;
+        flagsVersion++;
     }
+
+    // The flagged state chosen for the flags as they were at flagsVersion: the walk flag is set
+    // every frame, but it changes seldom.
+    private int flagsVersion, chosenAtVersion = -1, chosenAtStates = -1;
+    private AnimationState? chosen;
 
     public bool GetBool(string name) => flags.TryGetValue(name, out var v) && v;
 
@@ -88,7 +95,13 @@ public sealed class Animator : Component
     /// Moves playback on by dt seconds of real time (scaled by speed) and poses the parts.
     public void Advance(float dt)
     {
-        var flagged = oneShot == null ? Choose() : null;
+        if (chosenAtVersion != flagsVersion || chosenAtStates != states.Count)
+        {
+            chosen = Choose();
+            chosenAtVersion = flagsVersion;
+            chosenAtStates = states.Count;
+        }
+        var flagged = oneShot == null ? chosen : null;
         standing = oneShot == null && flagged == null;
         var wanted = oneShot?.clip ?? flagged?.clip ?? idle;
         if (wanted != current) Switch(wanted);

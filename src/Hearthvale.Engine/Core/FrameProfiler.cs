@@ -50,7 +50,7 @@ public sealed class FrameProfiler
     {
         if (!Enabled) return;
         long now = Clock();
-        if (depth > 0) stack[depth - 1]!.ticks += now - switchedAt;
+        if (depth > 0 && depth <= stack.Length) stack[depth - 1]!.ticks += now - switchedAt;
         if (depth < stack.Length) stack[depth] = section;
         depth++;
         switchedAt = now;
