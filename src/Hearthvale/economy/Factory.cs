@@ -103,7 +103,8 @@ public class Factory : Component, IFactory
 
     public CraftData? GetSelected() => selected_item;
 
-    public IReadOnlyList<CraftData> GetItems() => items ?? Array.Empty<CraftData>();
+    /// The recipes to choose from; an entry content could not resolve is left out, never handed on as null.
+    public IReadOnlyList<CraftData> GetItems() => (items ?? Array.Empty<CraftData>()).Where(i => i != null).ToArray();
 
     private void WriteSelection() => uid?.SetString(SelectionTag, selected_item?.id ?? "");
 
