@@ -59,7 +59,6 @@ public sealed class ValleyColonyTests : IDisposable
         int gatheredWood = 0, gatheredStone = 0;
         int lastWood = stock.GetQuantity("wood"), lastStone = stock.GetQuantity("stone");
 
-        float hoursPerFrame = game.GetGameTimeSpeed() / 60f;
         int frames = (int)MathF.Ceiling(72f / (game.GetGameTimeSpeed()) * 60f);
         host.FrameTime = 1f / 60f;
         for (int f = 0; f < frames; f += 600)
@@ -70,14 +69,13 @@ public sealed class ValleyColonyTests : IDisposable
             gatheredStone += Math.Max(0, stone - lastStone);
             lastWood = wood;
             lastStone = stone;
-            if (f % 1800 == 0)
+            if (f % 6000 == 0)
                 output.WriteLine($"{f}: wood {wood} stone {stone} house {house.GetProgress():0.0} " +
-                    string.Join(" | ", Colonist.GetAll().Select(c => $"{c.Name}:{c.GetWork()?.id}/{c.GetAction()?.id}@{c.GetActionTarget()?.Name} w{(c.Character!.IsWaiting() ? 1 : 0)}c{c.Character!.GetCurrentAction()?.id}q{c.Character!.CountQueuedOrders()} {Needs(c)} {ColonistManager.Get()!.GetIdleReason(c)}")) + " food " + Inventory.GetGlobal()!.GetItems().Where(i => i.item!.HasGroup(Catalogue<GroupData>.Current.Get("food"))).Sum(i => i.quantity) + " water " + stock.GetQuantity("water"));
+                    string.Join(" | ", Colonist.GetAll().Select(c => $"{c.Name}:{c.GetWork()?.id}/{c.GetAction()?.id}@{c.GetActionTarget()?.Name} {Needs(c)} {ColonistManager.Get()!.GetIdleReason(c)}")) + " food " + Inventory.GetGlobal()!.GetItems().Where(i => i.item!.HasGroup(Catalogue<GroupData>.Current.Get("food"))).Sum(i => i.quantity) + " water " + stock.GetQuantity("water"));
         }
         Assert.True(house.IsCompleted(), $"house at {house.GetProgress()}");
         Assert.True(gatheredWood > 0 && gatheredStone > 0, $"wood {gatheredWood} stone {gatheredStone}");
         Assert.All(Colonist.GetAll(), c => Assert.False(c.IsDead()));
         Assert.Equal(5, Colonist.GetAll().Count);
-        _ = hoursPerFrame;
     }
 }
