@@ -46,6 +46,11 @@ public class TowerAttack : Component
 
     public Vector3 GetShootPos() => shoot_root != null && !shoot_root.IsDestroyed ? shoot_root.Transform.Position : Transform.Position + new Vector3(0, 2, 0);
 
-    /// Research may raise it later; until then the authored damage.
-    public int GetAttackDamage() => (int)MathF.Round(attack_damage, MidpointRounding.ToEven);
+    /// The authored damage raised by research (a percent, then a value), rounded as a whole, halves to even.
+    public int GetAttackDamage()
+    {
+        float percent = TechManager.Bonus(BonusType.AttackPercent, select, null);
+        float value = TechManager.Bonus(BonusType.AttackValue, select, null);
+        return (int)MathF.Round((1f + percent) * attack_damage + value, MidpointRounding.ToEven);
+    }
 }

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Characters;
+
+/// The shipped creatures and weapons in the valley: a wolf by the settlers and a spear in a settler's hand.
+public class ValleyCombatTests : IDisposable
+{
+    private readonly ValleyHost valley = new();
+
+    public void Dispose() => valley.Dispose();
+
+    [Fact]
+    public void A_wolf_by_the_clearing_goes_for_a_settler_who_fights_back_and_kills_it_leaving_raw_meat()
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(10);
+        var settler = host.World.Find("Settler 3")!.GetComponent<Character>()!;
+        var wolf = Spawnable.Create(SpawnData.Get("wolf"), settler.Transform.Position + new Vector3(0, 0, 6))!;
+        var enemy = wolf.GetComponent<Enemy>()!;
+        var body = wolf.GetComponent<Destructible>()!;
+        Assert.True(host.StepUntil(() => enemy.state == EnemyState.Attack, 60 * 5), $"the wolf stayed {enemy.state}");
+        Assert.True(host.StepUntil(() => body.IsDead(), 60 * 90), $"the wolf still has {body.HP}");
+        Assert.True(Colonist.GetAll().Any(c => c.Character!.Destructible!.HP < 100), "no settler was hurt");
+        host.Step(2);
+        Assert.Contains(Item.GetAll(), i => i.data?.id == "raw_meat");
+    }
+
+    [Fact]
+    public void With_the_debug_key_a_selected_settler_takes_a_spear_in_hand_and_hits_harder()
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(5);
+        var settler = host.World.Find("Settler 1")!;
+        settler.GetComponent<Selectable>()!.Select();
+        Assert.Equal(1, DebugEquipKey.EquipSelected(ItemEquipData.Get("spear")));
+        host.Step(3);
+        var attack = settler.GetComponent<CharacterAttack>()!;
+        Assert.Equal("spear", attack.GetBestWeapon()?.id);
+        Assert.Equal(14, attack.GetAttackDamage());
+        var shown = settler.GetComponent<CharacterEquip>()!.GetEquipItemObject(EquipSlot.Hand);
+        Assert.NotNull(shown);
+        var hand = settler.GetComponentsInChildren<EquipAttach>().Single();
+        Assert.True(Vector3.Distance(hand.Transform.Position, shown!.Transform.Position) < 1e-3f);
+        Assert.Equal(0, settler.GetComponent<Inventory>()!.CountItem(ItemData.Get("spear")));
+    }
+}
