@@ -48,7 +48,7 @@ public static class OptionsParser
     private static readonly Option[] Table =
     {
         new("--scene", "NAME", "scene to open (default valley)", (o, v) => { o.Scene = v; o.SceneGiven = true; }),
-        new("--seed", "N", "seed of the shared random generator", (o, v) => o.Seed = Int(v, "--seed")),
+        new("--seed", "N", "seed of the shared random generator and of a new game's generated world", (o, v) => o.Seed = Int(v, "--seed")),
         new("--frames", "N", "quit after N frames (0: run until the window closes, the default)", (o, v) => o.Frames = NonNegative(Int(v, "--frames"), "--frames")),
         new("--screenshot", "PATH", "write a PNG of the last frame", (o, v) => o.ScreenshotPath = v),
         new("--fixed-dt", "S", "step the game by S seconds every frame", (o, v) => o.FixedDeltaTime = PositiveFloat(v, "--fixed-dt")),

@@ -17,7 +17,7 @@ public class CheckContentCommandTests
             var broken = DesktopProcess.Run(new[] { "check-content", fixture }, dataDir, useDisplay: false);
             Assert.Equal(1, broken.ExitCode);
             var lines = broken.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(12, lines.Length);
+            Assert.Equal(13, lines.Length);
             Assert.All(lines, l => Assert.Matches(@"^[^:]+\.yaml:\d+: ", l));
             Assert.Contains(lines, l => l.Contains("items.yaml:5: id: another ItemData already has the id 'wood'"));
             Assert.DoesNotContain("[warn]", broken.Stdout + broken.Stderr);

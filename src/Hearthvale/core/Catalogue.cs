@@ -69,6 +69,7 @@ public static class Catalogues
         Declare<NPCData>(),
         Declare<ActionBasic>(),
         Declare<WorkBasic>(order: jobs => jobs.OrderBy(w => w.priority)),
+        Declare<Generator.BiomeData>(),
     };
 
     private static readonly Dictionary<Type, Kind> ByType = LoadOrder.ToDictionary(k => k.Type);

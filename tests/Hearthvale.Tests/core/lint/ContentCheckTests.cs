@@ -33,6 +33,7 @@ public sealed class ContentCheckTests
         ("notes/todo.yaml", 1, "", "no asset kind reads this folder"),
         ("templates/kiln.yaml", 5, "Kiln.Factory.items", "the recipe 'ash' (data/items.yaml:16) has craft_duration 0"),
         ("data/jobs.yaml", 3, "action_build", "'build' names no action_build, so it builds nothing"),
+        ("data/biomes.yaml", 5, "spawns[0].density", "must be above 0, got 0"),
     };
 
     [Fact]
@@ -72,7 +73,7 @@ public sealed class ContentCheckTests
         var stone = Assert.Single(lines, l => l.Contains("'stone'"));
         Assert.Equal(Path.Combine(Fixture, "data/items.yaml"), Path.GetFullPath(stone[..stone.IndexOf(':')]));
         Assert.EndsWith(":15: craft_items[0].item: no ItemData has the id 'stone'", stone);
-        Assert.Contains("12 problems", error.ToString());
+        Assert.Contains("13 problems", error.ToString());
         Assert.Equal(2, GameContentCheck.Run(Path.Combine(Fixture, "no-such-folder"), output, error));
     }
 
