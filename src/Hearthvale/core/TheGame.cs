@@ -108,6 +108,7 @@ public class TheGame : Component
         {
             prev_day = data.day;
             onNewDay?.Invoke();
+            Autosave.Of(World).Begin(data);
         }
     }
 

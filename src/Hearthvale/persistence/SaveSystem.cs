@@ -4,7 +4,7 @@ namespace Hearthvale;
 
 /// Saved games as files of the data folder, one per save name, and the name of the last save in the preferences.
 /// Nothing here throws: failures are logged, told to the player in one sentence (LastProblem) and read as "no record".
-public static class SaveSystem
+public static partial class SaveSystem
 {
     public const string Extension = ".colony";
     public const string LastSaveKey = "last_save_colony";
@@ -70,27 +70,35 @@ public static class SaveSystem
     {
         if (!IsValidFilename(filename) || data == null) return false;
         string path = GetFilePath(filename);
-        string tmp = GetTempPath(filename);
+        var problem = WriteFile(path, data, keepPrevious: true, afterTempWritten);
+        if (problem != null) SaveProblems.Report(problem);
+        return problem == null;
+    }
+
+    /// Writes a record to a save file by its path through a temporary file, and gives the player's sentence when
+    /// it failed, null when it was written. It reads no state of any world, so it may run on another thread.
+    internal static string? WriteFile(string path, SaveData data, bool keepPrevious, Action<string>? afterTemp)
+    {
+        string tmp = path + TempSuffix;
         try
         {
-            AppPaths.EnsureDataFolder();
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 SaveFileFormat.Write(stream, data);
                 stream.Flush(flushToDisk: true);
             }
-            afterTempWritten?.Invoke(tmp);
-            KeepPrevious(filename, path);
+            afterTemp?.Invoke(tmp);
+            if (keepPrevious) KeepPrevious(path);
             File.Move(tmp, path, overwrite: true);
-            return true;
+            return null;
         }
         catch (Exception e)
         {
             string reason = SavingReason(e);
             Log.Warning("Error Saving Data " + path + ": " + reason + " (" + e.Message + ")");
-            SaveProblems.Report($"The game could not be saved as {path}: {reason}.");
             TryDelete(tmp);
-            return false;
+            return $"The game could not be saved as {path}: {reason}.";
         }
     }
 
@@ -107,11 +115,11 @@ public static class SaveSystem
 
     /// The file a save replaces is kept: a sound one as the backup, one that does not read as the damaged copy
     /// (the backup from before it stays). A damaged file is never replaced without its copy.
-    private static void KeepPrevious(string filename, string path)
+    private static void KeepPrevious(string path)
     {
         if (!File.Exists(path)) return;
         bool sound = IsSound(path);
-        string keep = sound ? GetBackupPath(filename) : GetDamagedPath(filename);
+        string keep = path + (sound ? BackupSuffix : DamagedSuffix);
         try { File.Copy(path, keep, overwrite: true); }
         catch (Exception e) when (sound)
         {
