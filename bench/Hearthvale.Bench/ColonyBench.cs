@@ -5,8 +5,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Bench;
 
-/// The valley as a colony: N settlers under the real foreman, jobs and actions, 20 000 trees and rocks
-/// to gather from and storages to carry to, stepped at 1/60 s. Frame time with 250 and 1 000 settlers,
+/// The valley as a colony: N settlers under the real foreman, jobs and actions, 20 000 sources to
+/// gather from and storages to carry to, stepped at 1/60 s. Frame time with 250 and 1 000 settlers,
 /// and how it grows.
 public static class ColonyBench
 {
@@ -14,7 +14,10 @@ public static class ColonyBench
     public const int Sources = 20000;
     public const int Storages = 12;
     public const int Repeats = 3;
-    private static readonly string[] SourceTemplates = { "templates/pine.yaml", "templates/oak.yaml", "templates/rock.yaml", "templates/small_rock.yaml" };
+    // Twenty thousand trees and rocks on 256 × 256 units would wall every settler in: most sources are the
+    // open kind (bushes and herbs), one in twenty a tree or rock that blocks the way.
+    private static readonly string[] OpenSources = { "templates/bush.yaml", "templates/herb_patch.yaml" };
+    private static readonly string[] SolidSources = { "templates/pine.yaml", "templates/oak.yaml", "templates/rock.yaml", "templates/small_rock.yaml" };
 
     public static void Run(TextWriter output)
     {
@@ -57,7 +60,8 @@ public static class ColonyBench
 
         for (int i = 0; i < Sources; i++)
         {
-            var obj = world.Instantiate(SourceTemplates[i % SourceTemplates.Length], Anywhere(), MathUtil.FromEuler(0, rand.Range(0f, 360f), 0));
+            var template = i % 20 == 0 ? SolidSources[i / 20 % SolidSources.Length] : OpenSources[i % OpenSources.Length];
+            var obj = world.Instantiate(template, Anywhere(), MathUtil.FromEuler(0, rand.Range(0f, 360f), 0));
             var id = obj?.GetComponent<UniqueID>();
             if (id != null) id.uid = "bench_source_" + i;
         }

@@ -334,6 +334,9 @@ public partial class Colonist : CSObject
     public WorkBasic? GetWork() => current_work;
     public Interactable? GetWorkTarget() => Alive(work_target);
     public bool IsWorking() => current_work != null;
+
+    /// Why this colonist stands idle ("" while busy), for the colonist panel.
+    public string GetIdleReason() => ColonistManager.Get()?.GetIdleReason(this) ?? "";
     public bool IsIdle() => Character?.IsIdle() ?? true;
     public bool IsManual() => manual_order;
     public bool IsAuto() => !manual_order;

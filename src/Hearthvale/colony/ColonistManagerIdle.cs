@@ -5,15 +5,35 @@ namespace Hearthvale;
 /// Why a colonist stands idle, in one line a player can act on.
 public partial class ColonistManager
 {
-    private readonly Dictionary<Colonist, string> endedNotes = new();
+    /// How long a target nobody could reach is left out of the job searches, in seconds.
+    public const float UnreachableSeconds = 60f;
 
-    // A job that ended with the colonist standing far from its target: it could not get there.
+    private readonly Dictionary<Colonist, string> endedNotes = new();
+    private readonly Dictionary<Interactable, double> unreachable = new();
+
+    // A job that ended with the colonist standing far from its target: it could not get there. The
+    // target is left out of the searches for a while, or the nearest source walled in by a building
+    // would be handed to one colonist after another and the whole colony would stand still.
     private void NoteEndedJob(Colonist c, WorkBasic work, Interactable? target)
     {
         if (target == null || target.IsDestroyed || !c.IsIdle()) return;
         float d = Vector3.Distance(c.Transform.Position, target.Transform.Position);
-        if (d > target.use_range + 2f) endedNotes[c] = $"could not reach {NameOf(target)}";
+        if (d <= target.use_range + 2f) return;
+        endedNotes[c] = $"could not reach {NameOf(target)}";
+        unreachable[target] = World.Clock.TimeSinceStartPrecise + UnreachableSeconds;
     }
+
+    /// Someone recently failed to reach the target: job searches pass over it for a while.
+    public bool IsUnreachable(Interactable? target)
+    {
+        if (target == null || !unreachable.TryGetValue(target, out var until)) return false;
+        if (!target.IsDestroyed && World.Clock.TimeSinceStartPrecise < until) return true;
+        unreachable.Remove(target);
+        return false;
+    }
+
+    /// For the job searches of the current world.
+    public static bool IsUnreachableNow(Interactable? target) => target != null && (Get()?.IsUnreachable(target) ?? false);
 
     private void ClearNote(Colonist c) => endedNotes.Remove(c);
 

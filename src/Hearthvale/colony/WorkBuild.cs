@@ -17,7 +17,7 @@ public class WorkBuild : WorkBasic
         {
             if (site.IsDestroyed || site.Interactable == null || !site.IsConstructing() || !site.IsUnassigned()) continue;
             float d = Vector3.Distance(site.Transform.Position, pos);
-            if (d < bestDist && ActionBuild.CanBeSupplied(site)) { bestDist = d; best = site; }
+            if (d < bestDist && ActionBuild.CanBeSupplied(site) && !ColonistManager.IsUnreachableNow(site.Interactable)) { bestDist = d; best = site; }
         }
         return best?.Interactable;
     }

@@ -26,7 +26,7 @@ public class WorkFactory : WorkBasic
         foreach (var f in GameSession.Current.Registry<IFactory>())
         {
             var at = f.Interactable;
-            if (at == null || at.IsDestroyed || !f.CanProduce() || (f.Workable?.IsFullyAssigned() ?? false)) continue;
+            if (at == null || at.IsDestroyed || !f.CanProduce() || (f.Workable?.IsFullyAssigned() ?? false) || ColonistManager.IsUnreachableNow(at)) continue;
             float d = Vector3.Distance(at.Transform.Position, pos);
             if (d < bestDist) { bestDist = d; best = f; }
         }

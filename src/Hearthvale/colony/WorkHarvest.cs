@@ -18,7 +18,7 @@ public class WorkHarvest : WorkBasic
     public override Interactable? FindBestTarget(Vector3 pos)
     {
         if (item_group != null && stock_below > 0 && (Inventory.GetGlobal()?.CountItemGroup(item_group) ?? 0) >= stock_below) return null;
-        return FindZone(pos) ?? Gatherable.GetNearestUnassigned(pos, range, item_group)?.Interactable;
+        return FindZone(pos) ?? Gatherable.GetNearestUnassigned(pos, range, item_group, g => !ColonistManager.IsUnreachableNow(g.Interactable))?.Interactable;
     }
 
     // Harvest zones come with the zones; until then there are none to find.

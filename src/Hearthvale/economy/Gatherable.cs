@@ -116,9 +116,9 @@ public class Gatherable : Component
     public static Gatherable? GetNearestUnassigned(Vector3 pos, float range = 999f) => GetNearestUnassigned(pos, range, null);
 
     /// The same, among sources whose item is of the group (any item for a null group).
-    public static Gatherable? GetNearestUnassigned(Vector3 pos, float range, GroupData? itemGroup) =>
+    public static Gatherable? GetNearestUnassigned(Vector3 pos, float range, GroupData? itemGroup, Func<Gatherable, bool>? accept = null) =>
         Nearest(pos, range, null, g => (itemGroup == null || (g.GetItem()?.HasGroup(itemGroup) ?? false))
-            && g.CanHarvest() && !(g.Workable?.IsFullyAssigned() ?? false));
+            && g.CanHarvest() && !(g.Workable?.IsFullyAssigned() ?? false) && (accept == null || accept(g)));
 
     public static Gatherable? GetNearest(Vector3 pos, float range = 999f, Gatherable? ignore = null) =>
         Nearest(pos, range, null, g => g != ignore && g.IsAlive());

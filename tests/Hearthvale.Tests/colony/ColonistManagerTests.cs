@@ -109,4 +109,21 @@ public sealed class ColonistManagerTests : IDisposable
         var broken = new WorkBuild { id = "broken" };
         Assert.False(broken.CanDoWork(c, open.Interactable));
     }
+
+    [Fact]
+    public void A_source_nobody_can_reach_is_passed_over_and_the_next_one_is_worked()
+    {
+        using var walled = new WorkWorld(
+            WorkWorld.Tree("walled", new Vector3(0, 0, 12)) + WorkWorld.Tree("open", new Vector3(0, 0, -25)) +
+            Characters.CharacterWorld.Wall("N", new Vector3(0, 1, 15), new Vector3(8, 2, 0.5f)) +
+            Characters.CharacterWorld.Wall("S", new Vector3(0, 1, 9), new Vector3(8, 2, 0.5f)) +
+            Characters.CharacterWorld.Wall("E", new Vector3(3.5f, 1, 12), new Vector3(0.5f, 2, 6)) +
+            Characters.CharacterWorld.Wall("W", new Vector3(-3.5f, 1, 12), new Vector3(0.5f, 2, 6)));
+        var c = walled.Place("c", new Vector3(0, 0, 2));
+        var harvest = WorkBasic.Get("harvest")!;
+        Assert.Equal("walled", harvest.FindBestTarget(Vector3.Zero)!.Name);
+        Assert.True(walled.Host.StepUntil(() => c.GetWorkTarget()?.Name == "open", 60 * 30));
+        Assert.True(walled.Manager.IsUnreachable(walled.Get<Interactable>("walled")));
+        Assert.True(walled.Host.StepUntil(() => c.Character!.GetCurrentAction() is ActionGather, 60 * 30));
+    }
 }
