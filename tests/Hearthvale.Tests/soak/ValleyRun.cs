@@ -1,0 +1,139 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Soak;
+
+/// One game of the valley from a new start, headless at a fixed step, with a script of the player's actions
+/// played through the game's own operations: research in order, houses, storages, factories and a watchtower,
+/// each tried every few frames until the colony can pay for it. Two runs with the same seed see the same game.
+public sealed class ValleyRun : IDisposable
+{
+    public const float FrameTime = 1f / 30f;
+    public const float Speed = 4f;
+
+    /// Every save compared is stamped with this, so only the game differs between two files.
+    public static readonly DateTime FixedStamp = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private readonly Queue<(string what, Func<bool> act)> plan = new();
+
+    public ValleyRun(int seed, bool rethrow = true)
+    {
+        Log.ToConsole = false;
+        _ = typeof(GameInfo).Assembly;
+        Host = new HeadlessHost(seed: seed, rethrow: rethrow) { FrameTime = FrameTime };
+        World.Current = Host.World;
+        SaveData.Unload();
+        SaveData.NewGame("soak");
+        Host.LoadScene("valley");
+        if (Host.Content.Errors.Count > 0)
+            throw new InvalidOperationException("the valley does not load cleanly:\n" + string.Join("\n", Host.Content.Errors));
+        Host.Step(2);
+        TheGame.Get()!.SetGameSpeedMultiplier(Speed);
+        Start = Now();
+        foreach (var step in Script()) plan.Enqueue(step);
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public int Frame { get; private set; }
+    public double Start { get; }
+    public int StepsDone { get; private set; }
+
+    /// Game days since the start.
+    public double Days => Now() - Start;
+
+    private double Now()
+    {
+        var save = Session(() => SaveData.Get()!);
+        return save.day + save.day_time / 24.0;
+    }
+
+    /// One frame, with the next step of the script tried every tenth frame.
+    public void Step()
+    {
+        World.Current = World;
+        Host.Step();
+        Frame++;
+        if (plan.Count > 0 && Frame % 10 == 0 && plan.Peek().act())
+        {
+            plan.Dequeue();
+            StepsDone++;
+        }
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// The record as the file a save writes, stamped alike.
+    public byte[] SaveBytes() => Session(() => RecordBytes(SaveData.Get()!));
+
+    public static byte[] RecordBytes(SaveData data)
+    {
+        var stamp = data.last_save;
+        data.last_save = FixedStamp;
+        try
+        {
+            using var stream = new MemoryStream();
+            SaveFileFormat.Write(stream, data);
+            return stream.ToArray();
+        }
+        finally { data.last_save = stamp; }
+    }
+
+    public T Session<T>(Func<T> read)
+    {
+        var before = World.Current;
+        World.Current = World;
+        try { return read(); }
+        finally { World.Current = before; }
+    }
+
+    private static IEnumerable<(string, Func<bool>)> Script()
+    {
+        yield return ("research agriculture", () => Research("agriculture"));
+        yield return ("house", () => Place("house", new Vector3(8, 0, -8)));
+        yield return ("farm", () => Place("farm", new Vector3(10, 0, 2)));
+        yield return ("storage", () => Place("storage", new Vector3(-6, 0, 10)));
+        yield return ("research baking", () => Research("baking"));
+        yield return ("mill", () => Place("mill", new Vector3(-14, 0, 2)));
+        yield return ("bakery", () => Place("bakery", new Vector3(-12, 0, -6)));
+        yield return ("recruit hall", () => Place("recruit_hall", new Vector3(14, 0, 10)));
+        yield return ("house", () => Place("house", new Vector3(4, 0, -12)));
+        yield return ("research archery", () => Research("archery"));
+        yield return ("watchtower", () => Place("watchtower", new Vector3(0, 0, 16)));
+        yield return ("storage", () => Place("storage", new Vector3(-10, 0, 12)));
+        yield return ("research tools", () => Research("tools"));
+        yield return ("workshop", () => Place("workshop", new Vector3(16, 0, -4)));
+        yield return ("house", () => Place("house", new Vector3(0, 0, -14)));
+        yield return ("research housing", () => Research("housing"));
+    }
+
+    private static bool Research(string id)
+    {
+        var research = TechManager.Get();
+        var tech = TechData.Get(id);
+        if (research == null || tech == null) return false;
+        return research.IsTechStarted(tech) || research.StartResearch(tech);
+    }
+
+    /// What a click of the build panel and a click on the ground do, once the colony can pay for it.
+    private static bool Place(string id, Vector3 at)
+    {
+        var data = ConstructionData.Get(id);
+        if (data == null || !Construction.CanStartBuild(data)) return false;
+        var ghost = Construction.CreateBuildMode(data);
+        if (ghost?.buildable == null) return false;
+        var terrain = ghost.World.FindComponent<Terrain>();
+        ghost.Transform.Position = at with { Y = terrain?.GetHeight(at) ?? 0f };
+        ghost.buildable.FinishBuild();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Current = World;
+        Host.Dispose();
+    }
+}
