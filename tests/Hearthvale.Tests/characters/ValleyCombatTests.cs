@@ -46,4 +46,25 @@ public class ValleyCombatTests : IDisposable
         Assert.True(Vector3.Distance(hand.Transform.Position, shown!.Transform.Position) < 1e-3f);
         Assert.Equal(0, settler.GetComponent<Inventory>()!.CountItem(ItemData.Get("spear")));
     }
+
+    [Fact]
+    public void Merchants_wanderers_and_raiders_are_made_from_their_definitions_in_their_own_clothes()
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(3);
+        var merchant = CSObject.Create(NPCData.Get("merchant"), new Vector3(0, 0, -6))!;
+        var wanderer = CSObject.Create(NPCData.Get("wanderer"), new Vector3(2, 0, -6))!;
+        var raider = CSObject.Create(SpawnData.Get("raider"), new Vector3(4, 0, -6))!;
+        host.Step(2);
+        Assert.Equal(2, NPC.GetAll().Count);
+        Assert.Equal("merchant", merchant.GetComponent<NPC>()!.data!.id);
+        Assert.True(SaveData.Get()!.HasNPC(merchant.GetComponent<NPC>()!.UID));
+        string Look(SceneObject o) => o.GetComponentsInChildren<MeshRenderer>().First(r => r.Object.Name == "Model").model!.AssetPath;
+        Assert.EndsWith("merchant.yaml", Look(merchant));
+        Assert.EndsWith("wanderer.yaml", Look(wanderer));
+        Assert.EndsWith("raider.yaml", Look(raider));
+        Assert.Equal(EnemyBehavior.Aggressive, raider.GetComponent<Enemy>()!.behavior);
+        Assert.Equal(AttackGroup.Enemy, raider.GetComponent<Destructible>()!.attack_group);
+    }
 }
