@@ -248,16 +248,26 @@ public sealed class World
         return null;
     }
 
+    /// How many components this world has ever made: a lookup that found nothing stays empty while this stays the same.
+    public long ComponentsMade => nextCreationIndex;
+    /// Components visited by FindComponent(s) so far, so a test can show that a path does not scan the world.
+    public long ComponentsScanned { get; private set; }
+
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed && (includeInactive || c.Object.ActiveInHierarchy)) return t;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is T t && !c.destroyed && (includeInactive || c.Object.ActiveInHierarchy)) { ComponentsScanned += i + 1; return t; }
+        }
+        ComponentsScanned += components.Count;
         return null;
     }
 
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        ComponentsScanned += components.Count;
         foreach (var c in components)
             if (c is T t && !c.destroyed && (includeInactive || c.Object.ActiveInHierarchy)) list.Add(t);
         return list;

@@ -120,9 +120,7 @@ public class TheUI : Component
     public bool IsPanelOpened()
     {
         if (UIInstances.Get<PauseMenu>() is { } p && p.IsVisible()) return true;
-        foreach (var dialog in World.FindComponents<MenuDialog>())
-            if (dialog.IsVisible()) return true;
-        return false;
+        return MenuDialog.AnyOpen(World);
     }
 
     public static float LoadScale()

@@ -79,10 +79,25 @@ public abstract class MenuDialog : UIPanel
         return root;
     }
 
+    // The dialogs keep their own list, so asking whether one is open costs nothing that grows with the world.
+    private static List<MenuDialog> Dialogs(World world) => GameSession.Of(world).Registry<MenuDialog>();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Dialogs(World).Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        Dialogs(World).Remove(this);
+        base.OnDestroy();
+    }
+
     public static bool AnyOpen(World world)
     {
-        foreach (var d in world.FindComponents<MenuDialog>())
-            if (d.IsVisible()) return true;
+        foreach (var d in Dialogs(world))
+            if (!d.IsDestroyed && d.Object.ActiveInHierarchy && d.IsVisible()) return true;
         return false;
     }
 
