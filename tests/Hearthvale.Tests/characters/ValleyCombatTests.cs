@@ -42,9 +42,18 @@ public class ValleyCombatTests : IDisposable
         Assert.Equal(14, attack.GetAttackDamage());
         var shown = settler.GetComponent<CharacterEquip>()!.GetEquipItemObject(EquipSlot.Hand);
         Assert.NotNull(shown);
-        var hand = settler.GetComponentsInChildren<EquipAttach>().Single();
+        var hand = settler.GetComponentsInChildren<EquipAttach>().Single(a => a.slot == EquipSlot.Hand);
         Assert.True(Vector3.Distance(hand.Transform.Position, shown!.Transform.Position) < 1e-3f);
         Assert.Equal(0, settler.GetComponent<Inventory>()!.CountItem(ItemData.Get("spear")));
+
+        // a helmet that reaches the bag goes on the head, and the spear stays in hand
+        settler.GetComponent<Inventory>()!.AddItem(ItemData.Get("iron_helmet"), 1);
+        host.Step(40);
+        var helmet = settler.GetComponent<CharacterEquip>()!.GetEquipItemObject(EquipSlot.Head);
+        Assert.NotNull(helmet);
+        var head = settler.GetComponentsInChildren<EquipAttach>().Single(a => a.slot == EquipSlot.Head);
+        Assert.True(Vector3.Distance(head.Transform.Position, helmet!.Transform.Position) < 1e-3f);
+        Assert.NotNull(settler.GetComponent<CharacterEquip>()!.GetEquipItemObject(EquipSlot.Hand));
     }
 
     [Fact]

@@ -29,4 +29,36 @@ public class ValleyWildlifeTests : IDisposable
         Assert.Contains("rabbit", kinds);
         Assert.All(CSObject.GetAll().OfType<Spawnable>(), s => Assert.NotNull(s.data));
     }
+
+    [Theory]
+    [InlineData("forest_edge")]
+    [InlineData("valley_edge")]
+    [InlineData("clearing")]
+    public void The_valley_regions_give_points_on_its_ground(string id)
+    {
+        valley.LoadValley();
+        valley.Host.Step();
+        var region = Region.Get(id);
+        Assert.NotNull(region);
+        for (int i = 0; i < 10; i++)
+        {
+            var p = region!.PickRandomPosition();
+            var ground = Vector3.Zero;
+            Assert.True(PhysicsTool.FindGroundPosition(p, 1 << 9, ref ground));
+            Assert.Equal(ground.Y, p.Y, 2);
+            Assert.True(region.IsInsideXZ(p));
+        }
+    }
+
+    [Fact]
+    public void The_clearing_counts_the_settlers_and_animals_standing_in_it()
+    {
+        valley.LoadValley();
+        valley.Host.Step(3);
+        var clearing = Region.Get("clearing")!;
+        int inside = Character.GetAll().Count(c => clearing.IsInside(c.Transform.Position));
+        Assert.True(inside >= Colonist.GetAll().Count);
+        Assert.Equal(inside, clearing.nb_in_region);
+        Assert.True(clearing.IsActivated());
+    }
 }
