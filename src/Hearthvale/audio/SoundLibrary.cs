@@ -29,6 +29,7 @@ public static class SoundLibrary
         ["death"] = () => SynthEffects.Death(302),
         ["creature_death"] = () => SynthEffects.CreatureDeath(303),
         ["bow_shot"] = () => SynthEffects.BowShot(304),
+        ["wolf_howl"] = () => SynthEffects.WolfHowl(305),
         ["footstep"] = () => SynthEffects.Footstep(401),
         ["footstep_2"] = () => SynthEffects.Footstep(402),
     };

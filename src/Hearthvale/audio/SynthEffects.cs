@@ -101,6 +101,15 @@ public static class SynthEffects
         return Finish(b, 0.65f, 3000);
     }
 
+    /// A wolf howls far off: a long tone that rises, holds and sinks.
+    public static SynthBuffer WolfHowl(int seed)
+    {
+        var b = new SynthBuffer(1.45f, seed);
+        Pluck(b, 0, 330, 560, 0.5f, 0.5f, 0.2f, 0.4f, (1, 1), (2, 0.15f));
+        Pluck(b, 0.4f, 560, 420, 1.0f, 0.55f, 0.05f, 0.35f, (1, 1), (2, 0.12f));
+        return Finish(b, 0.6f, 2200);
+    }
+
     /// A bow string lets go: a dull twang and the hiss of the arrow.
     public static SynthBuffer BowShot(int seed)
     {

@@ -70,6 +70,7 @@ public static class Catalogues
         Declare<ActionBasic>(),
         Declare<WorkBasic>(order: jobs => jobs.OrderBy(w => w.priority)),
         Declare<Generator.BiomeData>(),
+        Declare<Events.QuestData>(order: Events.QuestData.Sorted),
     };
 
     private static readonly Dictionary<Type, Kind> ByType = LoadOrder.ToDictionary(k => k.Type);

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Events;
+
+/// Shows an event's messages: the speaker, a portrait, the text typed out, an OK button or one button per
+/// answer. A first click on OK completes the typing at once, a second closes the message.
+public class DialoguePanel : UIPanel
+{
+    public const int ChoiceButtons = 3;
+    public const float HideDelay = 0.2f;
+
+    public bool type_fx = true;
+    /// Characters per second of the typing.
+    public float type_fx_speed = 30;
+
+    [Runtime] public EventLine? current_line;
+    [Runtime] public string current_text = "";
+    [Runtime] public bool text_skipable;
+    [Runtime] public bool should_hide;
+    [Runtime] public float hide_timer;
+    [Runtime] public bool text_anim_completed = true;
+    [Runtime] public float type_timer;
+
+    public UILabel title = null!;
+    public UILabel text = null!;
+    public UIImage portrait = null!;
+    public UIButton ok_button = null!;
+    public readonly List<UIButton> choices = new();
+    private readonly DialogueChoice?[] shownChoices = new DialogueChoice?[ChoiceButtons];
+    private EventManager? subscribed;
+
+    public static DialoguePanel? Get() => UIInstances.Get<DialoguePanel>();
+
+    protected override UIElement Build()
+    {
+        // at the top, between the clock and the quest list, where it hides the least of the colony
+        var box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 12), 560, 16, 8);
+        box.order = 40;
+        // only the buttons catch the pointer: the colony behind the words stays clickable
+        box.blocks_pointer = false;
+        var head = box.Add(UIBuild.Row(56, 12));
+        portrait = head.Add(new UIImage { name = "portrait", size = new Vector2(56, 56), radius = UITheme.Radius, color = Color.White });
+        title = head.Add(new UILabel { name = "title", font_size = UITheme.TitleSize, color = UITheme.Accent, size = new Vector2(460, 56), valign = UIAlign.Middle });
+        text = box.Add(UIBuild.Paragraph("", name: "text"));
+        var buttons = box.Add(UIBuild.Row(38, 8));
+        for (int i = 0; i < ChoiceButtons; i++)
+        {
+            int index = i;
+            choices.Add(buttons.Add(UIBuild.Button("", () => OnClickChoice(index), 168, 38, name: "choice" + i)));
+        }
+        ok_button = buttons.Add(UIBuild.Button("OK", OnClickOk, 120, 38, name: "ok"));
+        return box;
+    }
+
+    protected override void OnStart()
+    {
+        Hide(true);
+        Subscribe();
+    }
+
+    private void Subscribe()
+    {
+        var manager = EventManager.Get();
+        if (manager == null || manager == subscribed) return;
+        subscribed = manager;
+        manager.onDialogueMessageStart += OnMessageStart;
+        manager.onDialogueMessageEnd += OnMessageEnd;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed != null)
+        {
+            subscribed.onDialogueMessageStart -= OnMessageStart;
+            subscribed.onDialogueMessageEnd -= OnMessageEnd;
+        }
+        base.OnDestroy();
+    }
+
+    private void OnMessageStart(EventLine line, DialogueMessage msg)
+    {
+        SetDialogue(line, msg);
+        Show(false);
+        if (msg.audio_clip != null) TheAudio.Get()?.PlaySFX("dialogue", msg.audio_clip, 0.8f);
+    }
+
+    private void OnMessageEnd(EventLine line, DialogueMessage msg)
+    {
+        if (!visible) return;
+        SkipTextAnim();
+        hide_timer = 0;
+        should_hide = true;
+    }
+
+    public void SetDialogue(EventLine line, DialogueMessage msg)
+    {
+        current_line = line;
+        current_text = msg.GetText();
+        text.text = current_text;
+        title.text = msg.GetTitle();
+        portrait.icon = msg.icon ?? "";
+        portrait.visible = !string.IsNullOrEmpty(msg.icon);
+        text_anim_completed = true;
+        text_skipable = true;
+        should_hide = false;
+        if (type_fx && type_fx_speed > 1)
+        {
+            text.text = "";
+            text_anim_completed = false;
+            type_timer = 0;
+        }
+        foreach (var b in choices) b.visible = false;
+        Array.Clear(shownChoices);
+        ok_button.visible = line.choices.Count == 0;
+        if (line.choices.Count > 0)
+        {
+            text_skipable = false;
+            for (int p = 0; p < line.choices.Count && p < choices.Count; p++) ShowButton(p, line.choices[p]);
+        }
+    }
+
+    private void ShowButton(int index, DialogueChoice choice)
+    {
+        shownChoices[index] = choice;
+        var button = choices[index];
+        button.text = choice.GetText();
+        button.interactable = CanDoChoice(choice);
+        button.visible = true;
+    }
+
+    /// An answer can be picked when it leads somewhere that may run now.
+    public static bool CanDoChoice(DialogueChoice? choice) =>
+        choice?.go_to != null && !choice.go_to.IsDestroyed && choice.go_to.AreConditionsMet() && choice.AreConditionsMet();
+
+    private void OnClickChoice(int index)
+    {
+        if (!visible || shownChoices[index] is not { } choice || !CanDoChoice(choice)) return;
+        SkipTextAnim();
+        EventManager.Get()?.SelectChoice(choice.choice_index);
+    }
+
+    public bool HasChoices() => current_line != null && current_line.choices.Count > 0;
+    public bool IsTextAnimCompleted() => text_anim_completed;
+
+    public void SkipTextAnim()
+    {
+        text.text = current_text;
+        text_anim_completed = true;
+    }
+
+    public void OnClickOk()
+    {
+        if (!visible || should_hide) return;
+        if (HasChoices())
+        {
+            // answers wait for a button, but a click still finishes the typing
+            if (!text_anim_completed) SkipTextAnim();
+            return;
+        }
+        if (text_anim_completed) EventManager.Get()?.StopDialogue();
+        else if (text_skipable) SkipTextAnim();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        Subscribe();
+        if (!text_anim_completed)
+        {
+            type_timer += Time.DeltaTime;
+            int shown = (int)MathF.Min(current_text.Length, MathF.Floor(type_timer * type_fx_speed));
+            text.text = current_text[..shown];
+            if (shown >= current_text.Length && type_timer >= (current_text.Length + 1) / type_fx_speed) text_anim_completed = true;
+        }
+        if (should_hide && visible)
+        {
+            hide_timer += Time.DeltaTime;
+            if (hide_timer > HideDelay) { should_hide = false; Hide(false); }
+        }
+    }
+}
