@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public int? MaxFps { get; set; }
     /// Scatter this many more trees over the scene's terrain (measuring drawing).
     public int PlantTrees { get; set; }
+    /// Start without the story's events.
+    public bool NoStory { get; set; }
 
     public int FrameCap(int displayRate) =>
         MaxFps ?? (FixedDeltaTime != null ? 0 : Math.Max(FramePacer.DefaultCap, displayRate));
@@ -60,6 +62,7 @@ public static class OptionsParser
         new("--save-as", "NAME", "save the game as NAME when the run ends", (o, v) => o.SaveAs = SaveName(v, "--save-as")),
         new("--speed", "M", "starting speed multiplier of the game clock (0 stops it)", (o, v) => o.Speed = Multiplier(v, "--speed")),
         new("--plant-trees", "N", "scatter N more trees over the terrain (for measuring drawing)", (o, v) => o.PlantTrees = NonNegative(Int(v, "--plant-trees"), "--plant-trees")),
+        new("--no-story", null, "start without the story's events (for measuring and tests)", (o, _) => o.NoStory = true),
         new("--max-fps", "N", "frame cap (default 60, none with --fixed-dt; 0 lifts it)", (o, v) => o.MaxFps = NonNegative(Int(v, "--max-fps"), "--max-fps")),
         new("--log-input", null, "print every press and release the game sees", (o, _) => o.LogInput = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),

@@ -27,6 +27,8 @@ public sealed class HitWindowTests : PlannedWindowSession
         {
             "--scene", "valley", "--seed", "5", "--fixed-dt", FrameTime.ToString(CultureInfo.InvariantCulture),
             "--frames", plan.Frames.ToString(CultureInfo.InvariantCulture), "--input", input, "--save-as", "forest", "--debug",
+            // the welcome message would cover the tree's bar
+            "--no-story",
         }, data);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 

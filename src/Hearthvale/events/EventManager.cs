@@ -45,7 +45,20 @@ public class EventManager : Component
         return !(TheGame.Get()?.IsPaused() ?? false);
     }
 
-    protected override void OnCreate() => SceneSingleton.Keep(this);
+    private sealed class StorySettings { public bool off; }
+
+    /// Set before a scene loads: its manager starts switched off, so no event runs (measuring, tests).
+    public static bool story_off
+    {
+        get => GameSession.Current.State<StorySettings>().off;
+        set => GameSession.Current.State<StorySettings>().off = value;
+    }
+
+    protected override void OnCreate()
+    {
+        SceneSingleton.Keep(this);
+        if (GameSession.Of(World).State<StorySettings>().off) Enabled = false;
+    }
     protected override void OnDestroy() => SceneSingleton.Forget(this);
 
     protected override void OnStart() => ResumeSavedEvent();
