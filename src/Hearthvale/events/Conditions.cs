@@ -64,7 +64,7 @@ public sealed class HasTech : EventCondition
 {
     public TechData? value_data;
     public NarrativeConditionOperator2 oper2 = NarrativeConditionOperator2.IsTrue;
-    public override bool IsMet() => value_data != null && (SaveData.Get()?.IsTechCompleted(value_data.id) ?? false);
+    public override bool IsMet() => value_data != null && (TechManager.Get()?.IsTechCompleted(value_data) ?? false);
 }
 
 public sealed class ColonistAttribute : FloatCondition

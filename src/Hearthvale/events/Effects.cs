@@ -90,7 +90,7 @@ public sealed class GainTech : EventEffect
     public TechData? value_data;
     public override void Trigger()
     {
-        if (value_data != null) SaveData.Get()?.CompleteTech(value_data.id);
+        if (value_data != null) TechManager.Get()?.CompleteTech(value_data);
     }
 }
 

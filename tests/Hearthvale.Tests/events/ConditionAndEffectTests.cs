@@ -57,7 +57,7 @@ public sealed class ConditionAndEffectTests
         // IsFalse does not turn a research test around
         var tools = TechData.Get("tools")!;
         Assert.False(new C.HasTech { value_data = tools, oper2 = neg }.IsMet());
-        SaveData.Get()!.CompleteTech("tools");
+        new E.GainTech { value_data = tools }.Trigger();
         Assert.True(new C.HasTech { value_data = tools, oper2 = neg }.IsMet());
         Assert.True(new C.None().IsMet());
         Assert.False(new C.None { oper2 = neg }.IsMet());

@@ -19,6 +19,7 @@ public sealed class EventRig : IDisposable
                   - type: EventManager
                   - type: QuestManager
                   - { type: Inventory, global: true }
+                  - type: TechManager
 
             """ + string.Concat(events);
         Rig = new GameSceneRig(objects);
