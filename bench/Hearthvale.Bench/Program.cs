@@ -13,6 +13,7 @@ public static class Program
         ["queries"] = QueriesBench.Run,
         ["save"] = SaveBench.Run,
         ["scale"] = ScaleBench.Run,
+        ["soak"] = SoakBench.Run,
         ["sound"] = SoundBench.Run,
         ["walkers"] = WalkersBench.Run,
     };

@@ -5,7 +5,7 @@ namespace Hearthvale.Tests.Soak;
 
 /// One game of the valley from a new start, headless at a fixed step, with a script of the player's actions
 /// played through the game's own operations: research in order, houses, storages, factories and a watchtower,
-/// each tried every few frames until the colony can pay for it. Two runs with the same seed see the same game.
+/// each tried every few frames until the colony can pay for it, and a settler sent to the trees while wood is short. Two runs with the same seed see the same game.
 public sealed class ValleyRun : IDisposable
 {
     public const float FrameTime = 1f / 30f;
@@ -59,6 +59,19 @@ public sealed class ValleyRun : IDisposable
             plan.Dequeue();
             StepsDone++;
         }
+        // Without harvest zones the settlers gather what lies nearest; while wood is short the player sends
+        // one to the trees now and then.
+        if (Frame % 1800 == 1 && (Inventory.GetGlobal()?.CountItem(ItemData.Get("wood")) ?? 0) < 40) SendToWood("Settler 3");
+    }
+
+    /// A right-click on the nearest tree with the settler selected.
+    private static void SendToWood(string name)
+    {
+        var settler = Colonist.GetAll().FirstOrDefault(c => c.Name == name);
+        var wood = ItemData.Get("wood");
+        if (settler == null || wood == null) return;
+        var tree = Gatherable.GetNearest(wood, settler.Transform.Position);
+        if (tree?.Interactable != null) settler.Interact(tree.Interactable);
     }
 
     public void StepFrames(int frames)
