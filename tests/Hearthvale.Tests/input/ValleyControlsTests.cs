@@ -68,7 +68,7 @@ public sealed class ValleyControlsTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_a_settlers_torso_or_head_or_a_trees_crown_selects_that_object()
+    public void A_click_on_a_settlers_torso_or_head_a_trees_crown_or_the_headquarters_flag_selects_that_object()
     {
         host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
         var targets = new List<(string uid, Vector3 local)>();
@@ -79,6 +79,8 @@ public sealed class ValleyControlsTests : IDisposable
         }
         targets.Add(("oak_12", new Vector3(0, 4.2f, 0)));
         targets.Add(("oak_13", new Vector3(0.8f, 4.6f, 0)));
+        targets.Add(("headquarters", new Vector3(0, 5, 3)));          // the roof over the porch
+        targets.Add(("headquarters", new Vector3(4.25f, 8.45f, 0)));  // the flag above the roof
         foreach (var (uid, local) in targets)
         {
             var target = Selectable.Get(uid)!;
