@@ -58,6 +58,12 @@ public static class UIIcons
         ["new"] = p => { p.R(0.44f, 0.16f, 0.12f, 0.68f, p.Ink); p.R(0.16f, 0.44f, 0.68f, 0.12f, p.Ink); },
         ["unselect"] = p => { p.RLines(0.14f, 0.14f, 0.72f, 0.72f, 0.08f, p.Ink); p.L(0.3f, 0.3f, 0.7f, 0.7f, 0.1f, UITheme.TextBad); p.L(0.7f, 0.3f, 0.3f, 0.7f, 0.1f, UITheme.TextBad); },
         ["warning"] = p => { p.T(0.5f, 0.1f, 0.9f, 0.86f, 0.1f, 0.86f, UITheme.Accent); p.R(0.46f, 0.36f, 0.08f, 0.28f, UITheme.Panel); p.C(0.5f, 0.74f, 0.05f, UITheme.Panel); },
+        ["smile"] = p =>
+        {
+            p.C(0.5f, 0.5f, 0.36f, p.Tint ?? UITheme.Accent);
+            p.C(0.38f, 0.4f, 0.05f, UITheme.Panel); p.C(0.62f, 0.4f, 0.05f, UITheme.Panel);
+            p.L(0.34f, 0.6f, 0.5f, 0.68f, 0.06f, UITheme.Panel); p.L(0.5f, 0.68f, 0.66f, 0.6f, 0.06f, UITheme.Panel);
+        },
         ["flag"] = p => { p.R(0.24f, 0.12f, 0.07f, 0.76f, p.Ink); p.T(0.31f, 0.14f, 0.31f, 0.5f, 0.82f, 0.32f, p.Tint ?? UITheme.TextBad); },
         ["bed"] = p => { p.R(0.12f, 0.5f, 0.76f, 0.2f, p.Tint ?? new Color(0.5f, 0.6f, 0.85f), 0.05f); p.R(0.14f, 0.42f, 0.2f, 0.12f, Color.White, 0.05f); p.R(0.12f, 0.38f, 0.06f, 0.44f, new Color(0.5f, 0.35f, 0.2f)); p.R(0.82f, 0.5f, 0.06f, 0.32f, new Color(0.5f, 0.35f, 0.2f)); },
         // goods

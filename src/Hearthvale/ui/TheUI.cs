@@ -51,6 +51,8 @@ public class TheUI : Component
     {
         UIInstances.Get<MainBar>()?.Show(true);
         UIInstances.Get<GameUI>()?.Show(true);
+        UIInstances.Get<IdleButton>()?.Show(true);
+        UIInstances.Get<ColonyNeedsPanel>()?.Show(true);
         var black = UIInstances.Get<BlackPanel>();
         if (black != null && !black.IsVisible())
         {

@@ -200,4 +200,55 @@ public sealed class HudTests : IDisposable
         var held = ItemData.GetAll().Where(i => stock.GetQuantity(i.id) > 0).ToList();
         Assert.Equal(held, list.Select(e => e.item));
     }
+
+    [Fact]
+    public void The_idle_button_shows_the_idle_count_and_with_nobody_idle_is_hidden_and_catches_no_clicks()
+    {
+        var idle = UIInstances.Get<IdleButton>()!;
+        host.Step(30);
+        int count = ColonistManager.Get()!.CountIdles();
+        Assert.Equal(count > 0, idle.button.visible);
+        if (count > 0) Assert.Equal($"{count} idle", idle.button.text);
+        // every settler busy: nothing to show and the pointer goes through to the world
+        foreach (var c in Colonist.GetAll()) c.Character!.Stop();
+        foreach (var c in Colonist.GetAll()) c.Kill();
+        host.Step(30);
+        Assert.Equal(0, idle.idle_count);
+        Assert.False(idle.button.visible);
+        Assert.False(UICanvas.Of(host.World).IsOverInterface(idle.button.Rect.Center));
+    }
+
+    [Fact]
+    public void With_no_settlers_the_colony_needs_read_zero_of_their_maximum_and_are_not_low()
+    {
+        foreach (var c in Colonist.GetAll().ToArray()) Selectable.Get(c.UID)?.Remove();
+        host.Step(2);
+        Assert.Empty(Colonist.GetAll());
+        var hunger = AttributeData.GetAll().First(a => a.type == AttributeType.Hunger);
+        Assert.Equal((0f, hunger.max_value, false), ColonyNeedsPanel.Average(hunger));
+        host.Step(40);
+        var panel = UIInstances.Get<ColonyNeedsPanel>()!;
+        var row = panel.rows.Single(r => r.need == hunger);
+        Assert.Equal(UITheme.BarFill, row.bar.fill_color);
+        Assert.Contains("0 / " + hunger.max_value, row.chip.tooltip);
+    }
+
+    [Fact]
+    public void Switching_a_job_off_in_the_work_list_writes_it_into_the_settlers_record()
+    {
+        MainBar.Get()!.OnClickWork();
+        host.Step();
+        var work = WorkPanel.Get()!;
+        var line = work.lines[0];
+        Assert.Same(Colonist.GetAll()[0], line.colonist);
+        var harvest = WorkBasic.Get<WorkHarvest>()!;
+        Assert.True(line.toggles[1].is_on);
+        UICanvas.Of(host.World).Layout(In.ScreenSize);
+        Click(line.toggles[1]);
+        Assert.False(line.colonist!.SData!.IsActionEnabled(harvest.id));
+        Assert.True(line.colonist.SData.IsActionEnabled(WorkBasic.Get<WorkBuild>()!.id));
+        Click(line.title);
+        Assert.Equal(new[] { line.colonist.UID }, Selectable.GetAllSelected().Select(x => x.UID));
+        Assert.False(work.IsVisible());
+    }
 }

@@ -21,6 +21,7 @@ public class MainBar : UIPanel
             offset = new Vector2(0, -10), size = new Vector2(100, 56), background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
         };
         Add("Build", "hammer", OnClickBuild, "Choose a building to place.", () => UIInstances.Get<BuildPanel>() != null);
+        Add("Work", "people", OnClickWork, "Who does which work.", () => UIInstances.Get<WorkPanel>() != null);
         Add("Stock", "crate", OnClickResource, "What the colony has in store.", () => UIInstances.Get<EconomyPanel>() != null);
         var menu = Add("Menu", "menu", () => TheUI.Get()?.OnClickPause(), "Save, load, settings and quit.", () => true);
         menu.hotkey = "Esc";
@@ -57,7 +58,10 @@ public class MainBar : UIPanel
         UIInstances.Get<BuildPanel>()?.Hide();
         UIInstances.Get<BuildInfoPanel>()?.Hide();
         UIInstances.Get<EconomyPanel>()?.Hide();
+        UIInstances.Get<WorkPanel>()?.Hide();
     }
+
+    public void OnClickWork() { HidePanels(); UIInstances.Get<WorkPanel>()?.Show(); }
 
     public void OnClickBuild() { HidePanels(); UIInstances.Get<BuildPanel>()?.Show(); }
 

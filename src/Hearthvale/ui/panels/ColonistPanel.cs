@@ -9,7 +9,7 @@ namespace Hearthvale;
 public class ColonistPanel : SideSelectPanel
 {
     public const int NeedRows = 6;
-    public UILabel status_text = null!;
+    public UILabel status_text = null!, idle_reason = null!;
     /// What it is doing, under its name.
     public UILabel doing = null!;
     public readonly List<(UILabel title, UILabel value, UIProgressBar bar, UIElement row)> rows = new();
@@ -24,6 +24,8 @@ public class ColonistPanel : SideSelectPanel
         var box = Frame();
         doing = subtitle;
         status_text = box.Add(UIBuild.Label("", UITheme.BodySize, color: UITheme.TextBad, name: "status"));
+        idle_reason = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "idle_reason"));
+        idle_reason.color = UITheme.Accent;
         for (int i = 0; i < NeedRows; i++)
         {
             var row = box.Add(new UIElement { name = "need" + i, stretch_x = true, size = new Vector2(100, 38), visible = false });
@@ -57,7 +59,8 @@ public class ColonistPanel : SideSelectPanel
     public override void ShowSelectable(Selectable s)
     {
         colonist = s.GetComponent<Colonist>();
-        Head(colonist?.data, colonist?.data?.title ?? InfoPanel.TitleOf(s));
+        // settlers share their definition's title; their own names tell them apart
+        Head(colonist?.data, s.Name);
         icon.icon = "person";
         base.ShowSelectable(s);
         Refresh();
@@ -80,6 +83,10 @@ public class ColonistPanel : SideSelectPanel
         status_text.text = status;
         status_text.visible = status.Length > 0;
         doing.text = Doing(c);
+        // why nothing is given to an idle settler, in the manager's words
+        var why = c.IsIdle() ? ColonistManager.Get()?.GetIdleReason(c) ?? "" : "";
+        idle_reason.text = why;
+        idle_reason.visible = why.Length > 0;
         int n = 0;
         if (needs != null)
             foreach (var a in needs.attributes)

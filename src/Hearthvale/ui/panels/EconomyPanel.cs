@@ -72,7 +72,9 @@ public class EconomyPanel : UIPanel
             cell.title = item.title;
             cell.quantity = amount.ToString(CultureInfo.InvariantCulture);
             cell.tooltip_title = item.title + " · " + cell.quantity;
-            cell.tooltip = item.desc;
+            var manager = ColonistManager.Get();
+            int workers = manager == null ? 0 : manager.CountGathering(item) + manager.CountProducing(item);
+            cell.tooltip = (item.desc.Length > 0 ? item.desc + "\n" : "") + "Settlers on it: " + workers.ToString(CultureInfo.InvariantCulture) + " / " + Colonist.GetAll().Count.ToString(CultureInfo.InvariantCulture);
         }
         // rows with nothing in them take no room
         foreach (var row in lines.Select(l => l.Parent!).Distinct()) row.visible = row.Children.Any(c => c.visible);
