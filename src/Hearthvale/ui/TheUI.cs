@@ -53,6 +53,7 @@ public class TheUI : Component
         UIInstances.Get<GameUI>()?.Show(true);
         UIInstances.Get<IdleButton>()?.Show(true);
         UIInstances.Get<ColonyNeedsPanel>()?.Show(true);
+        UIInstances.Get<AlertFeed>()?.Show(true);
         var black = UIInstances.Get<BlackPanel>();
         if (black != null && !black.IsVisible())
         {

@@ -37,17 +37,54 @@ public class TooltipBox : UIPanel
         return root;
     }
 
-    /// Follows what the pointer rests on; runs even while hidden, from the interface root's frame.
+    /// Follows what the pointer rests on; runs even while hidden, from the interface root's frame. Over the
+    /// interface that is the element with a tooltip; over the world, the object under a pointer that has stopped.
     public void Follow(UICanvas canvas, float dt)
     {
-        var hovered = canvas.Hovered;
-        var source = FindSource(hovered);
+        var pointer = Input.PointerPosition;
+        var source = FindSource(canvas.Hovered);
+        if (source == null && canvas.Hovered == null && !canvas.IsOverInterface(pointer)) source = WorldSource(pointer, dt);
+        else worldTimer = 0;
         if (source != resting) { resting = source; timer = 0; }
         else timer += dt;
 
         if (current_ui != null && current_ui != source) HideTooltip();
-        if (source != null && current_ui != source && timer >= Delay) ShowFor(source);
-        if (current_ui != null) Place(canvas, Input.PointerPosition);
+        if (source != null && current_ui != source && (timer >= Delay || source == world)) ShowFor(source);
+        if (current_ui != null) Place(canvas, pointer);
+    }
+
+    private readonly UIElement world = new() { name = "world object" };
+    private Vector2 lastPointer = new(-1, -1);
+    private float worldTimer;
+    private Selectable? worldPick;
+
+    // the object under a pointer that has rested for the delay; it moves and the tooltip goes
+    private UIElement? WorldSource(Vector2 pointer, float dt)
+    {
+        if (Vector2.Distance(pointer, lastPointer) > 3) { lastPointer = pointer; worldTimer = 0; worldPick = null; return null; }
+        worldTimer += dt;
+        if (worldTimer < Delay) return null;
+        if (worldPick == null && worldTimer - dt < Delay)
+        {
+            worldPick = TheControls.Get()?.GetClickedSelect();
+            if (worldPick != null) DescribeWorld(worldPick);
+        }
+        return worldPick != null && !worldPick.IsDestroyed ? world : null;
+    }
+
+    private void DescribeWorld(Selectable s)
+    {
+        world.tooltip_title = InfoPanel.TitleOf(s);
+        world.tooltip = "";
+        if (s.GetComponent<Construction>() is { } c)
+            world.tooltip = c.IsConstructing() ? "Being built: " + MathF.Round(100 * c.GetProgress() / MathF.Max(0.01f, c.GetProgressDuration())) + "%" : c.data?.desc ?? "";
+        else if (s.GetComponent<Colonist>() is { } col)
+        {
+            world.tooltip_title = s.Name;
+            world.tooltip = ColonistPanel.Doing(col) + (col.Attributes?.GetStatusText() is { Length: > 0 } st ? " · " + st : "");
+        }
+        else if (s.GetComponent<Item>() is { } item) world.tooltip = "× " + item.quantity + " on the ground";
+        world.hotkey = "";
     }
 
     // the element itself or the nearest parent that has something to say
