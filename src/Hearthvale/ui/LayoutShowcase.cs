@@ -12,6 +12,9 @@ public static class LayoutShowcase
         var stock = SaveData.Get()?.GetGlobalInventory();
         if (stock != null)
             foreach (var item in ItemData.GetAll()) stock.AddItem(item.id, 1234);
+        // a workshop of the longest recipe list, so the factory panel has something to show
+        var factoryKind = ConstructionData.GetAll().Where(d => d.prefab?.Root.Components.Any(c => c.Type == typeof(Factory)) ?? false).FirstOrDefault();
+        if (factoryKind != null) Construction.Create(factoryKind, new System.Numerics.Vector3(30, 0, -30));
         var panels = world.FindComponents<UIPanel>(includeInactive: true);
         // each selection panel with the first object it can describe, all of them selected so none hides
         var picks = new List<(SelectPanel panel, Selectable pick)>();
@@ -21,6 +24,7 @@ public static class LayoutShowcase
         foreach (var (sp, pick) in picks) sp.ShowSelectable(pick);
         foreach (var panel in panels)
             if (panel is not (TooltipBox or BlackPanel or SelectPanel)) panel.Show(true);
+        UIInstances.Get<TechPanel>()?.Choose(TechData.GetAll().OrderByDescending(t => t.desc.Length).FirstOrDefault());
         UIInstances.Get<BuildInfoPanel>()?.ShowBuilding(ConstructionData.GetAll().OrderByDescending(c => c.desc.Length).First());
         TheUI.Get()?.ShowWarning("Not enough wood to finish the storage shed by the river");
         if (TooltipBox.Get() is { } tip)

@@ -123,6 +123,7 @@ public class TheUI : Component
     public bool IsPanelOpened()
     {
         if (UIInstances.Get<PauseMenu>() is { } p && p.IsVisible()) return true;
+        if (UIInstances.Get<TechPanel>() is { } t && t.IsVisible()) return true;
         return MenuDialog.AnyOpen(World);
     }
 

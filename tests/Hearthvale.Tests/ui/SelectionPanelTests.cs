@@ -162,3 +162,111 @@ public sealed class SelectionPanelTests : IDisposable
         Assert.StartsWith("Built 0%", panel.progress_text.text);
     }
 }
+
+public sealed class FactoryAndResearchPanelTests : IDisposable
+{
+    private readonly ValleyHost valley = new();
+    private readonly HeadlessHost host;
+    private InputState In => host.World.Input;
+
+    public FactoryAndResearchPanelTests()
+    {
+        host = valley.Host;
+        In.ScreenSize = new Vector2(1280, 720);
+        valley.LoadValley();
+        In.MovePointer(In.ScreenSize / 2);
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private void Click(UIElement e)
+    {
+        UICanvas.Of(host.World).Layout(In.ScreenSize);
+        In.MovePointer(e.Rect.Center);
+        In.ButtonDown(MouseButton.Left);
+        host.Step();
+        In.ButtonUp(MouseButton.Left);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_workshop_lists_its_recipes_a_click_picks_one_a_second_clears_it_and_it_says_what_is_missing()
+    {
+        var workshop = Construction.Create(ConstructionData.Get("workshop"), new Vector3(20, 0, -5))!;
+        host.Step(2);
+        var factory = workshop.GetComponent<Factory>()!;
+        workshop.Selectable!.Select();
+        host.Step();
+        var panel = FactoryPanel.Get()!;
+        Assert.True(panel.IsVisible());
+        var shown = panel.recipe_cells.Where(c => c.active).Select(c => c.item).ToList();
+        Assert.Equal(factory.GetItems().Take(panel.recipe_cells.Count), shown);
+        Assert.False(panel.progress.visible);
+
+        var cell = panel.recipe_cells[0];
+        Click(cell);
+        Assert.Same(cell.item, factory.GetSelected());
+        Assert.True(cell.highlight);
+        Assert.True(panel.progress.visible);
+
+        // nothing in stock for it: the colony lacks the materials
+        var stock = SaveData.Get()!.GetGlobalInventory();
+        foreach (var item in ItemData.GetAll()) stock.SetItem(item.id, 0);
+        host.Step(40);
+        Assert.Equal("Missing Resources", panel.warning.text);
+
+        Click(cell);
+        Assert.Null(factory.GetSelected());
+        Assert.False(panel.progress.visible);
+        Assert.False(cell.highlight);
+    }
+
+    [Fact]
+    public void A_started_research_hides_its_button_shows_its_progress_and_once_done_is_marked_on_its_cell()
+    {
+        var techs = TechPanel.Get()!;
+        MainBar.Get()!.OnClickTech();
+        host.Step();
+        Assert.True(techs.IsVisible());
+        // the research button while the panel is open leaves it open
+        MainBar.Get()!.OnClickTech();
+        host.Step();
+        Assert.True(techs.IsVisible());
+
+        var agriculture = TechData.Get("agriculture")!;
+        SaveData.Get()!.GetGlobalInventory().SetItem("wood", 500);
+        var cell = techs.tech_slots.Single(s => s.tech == agriculture);
+        Click(cell);
+        Assert.Same(agriculture, techs.tech_selected);
+        Assert.True(techs.research_btn.visible);
+        Assert.True(techs.research_btn.interactable);
+        Click(techs.research_btn);
+        host.Step();
+        var manager = TechManager.Get()!;
+        Assert.True(manager.IsTechResearch(agriculture));
+        Assert.False(techs.research_btn.visible);
+        Assert.True(techs.progress_txt.visible);
+        Assert.EndsWith("%", techs.progress_txt.text);
+        Assert.InRange(cell.progress, 0f, 1f);
+
+        manager.CompleteTech(agriculture);
+        host.Step();
+        Assert.True(cell.completed);
+        Assert.True(techs.completed_txt.visible);
+        Assert.False(techs.progress_txt.visible);
+        // the farm it opens is no longer locked
+        Assert.False(techs.tech_slots.Single(s => s.tech!.id == "baking").dim);
+    }
+
+    [Fact]
+    public void Technologies_sit_one_row_below_the_deepest_one_they_need()
+    {
+        var tiers = TechPanel.Tiers(TechData.GetAll());
+        Assert.Equal(0, tiers[TechData.Get("tools")!]);
+        Assert.Equal(1, tiers[TechData.Get("baking")!]);
+        Assert.Equal(1, tiers[TechData.Get("smithing")!]);
+        // archery and smithing, both one row down
+        Assert.Equal(2, tiers[TechData.Get("fortification")!]);
+    }
+}

@@ -22,6 +22,7 @@ public class MainBar : UIPanel
         };
         Add("Build", "hammer", OnClickBuild, "Choose a building to place.", () => UIInstances.Get<BuildPanel>() != null);
         Add("Work", "people", OnClickWork, "Who does which work.", () => UIInstances.Get<WorkPanel>() != null);
+        Add("Research", "book", OnClickTech, "Discover new buildings and skills.", () => UIInstances.Get<TechPanel>() != null);
         Add("Stock", "crate", OnClickResource, "What the colony has in store.", () => UIInstances.Get<EconomyPanel>() != null);
         var menu = Add("Menu", "menu", () => TheUI.Get()?.OnClickPause(), "Save, load, settings and quit.", () => true);
         menu.hotkey = "Esc";
@@ -59,7 +60,10 @@ public class MainBar : UIPanel
         UIInstances.Get<BuildInfoPanel>()?.Hide();
         UIInstances.Get<EconomyPanel>()?.Hide();
         UIInstances.Get<WorkPanel>()?.Hide();
+        UIInstances.Get<TechPanel>()?.Hide();
     }
+
+    public void OnClickTech() { HidePanels(); UIInstances.Get<TechPanel>()?.Toggle(); }
 
     public void OnClickWork() { HidePanels(); UIInstances.Get<WorkPanel>()?.Show(); }
 

@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale;
+
+/// A cell of the research tree: the technology's icon and title, half opacity while it is locked, a shade that
+/// empties as its research advances, and a mark once it is done.
+public class TechSlot : UISlot, ICraftSource
+{
+    public TechData? tech;
+    public CraftData? Craft => tech;
+
+    public void SetTech(TechData t)
+    {
+        tech = t;
+        icon = IconNames.For(t);
+        title = t.title;
+        tooltip_title = t.title;
+        tooltip = t.desc;
+    }
+
+    /// The look for the technology's state now.
+    public void Refresh(TechManager? m)
+    {
+        if (tech == null || m == null) return;
+        bool started = m.IsTechStarted(tech);
+        completed = m.IsTechCompleted(tech);
+        dim = !tech.HasRequirements() && !started;
+        progress = m.IsTechResearch(tech) ? 1 - Math.Clamp(m.GetTechProgress(tech) / MathF.Max(tech.craft_duration, 0.01f), 0, 1) : -1;
+    }
+}
+
+/// Lines from each technology to the ones it opens, drawn under the cells.
+public class UITreeLines : UIElement
+{
+    public readonly List<(UIElement from, UIElement to)> links = new();
+
+    public override void Draw(UIDrawList list, float alpha, float scale, ITextMeasure measure)
+    {
+        foreach (var (a, b) in links)
+        {
+            if (!a.visible || !b.visible) continue;
+            list.Line(new Vector2(a.Rect.Center.X, a.Rect.Bottom), new Vector2(b.Rect.Center.X, b.Rect.y), MathF.Max(1, 2 * scale), UITheme.PanelBorder.WithAlpha(alpha * 0.8f));
+        }
+    }
+}
+
+/// The research tree: technologies in rows by how many discoveries they need before them, lines to what they
+/// open; a chosen one shows its description and cost, and its research button while its research has not started.
+public class TechPanel : UIPanel
+{
+    public const float Cell = 66, CellHeight = 76;
+    public readonly List<TechSlot> tech_slots = new();
+    public TechData? tech_selected;
+    public UIStack desc_group = null!;
+    public UILabel title = null!, desc = null!, progress_txt = null!, completed_txt = null!;
+    public UIStack cost_rows = null!;
+    public UIButton research_btn = null!;
+
+    public static TechPanel? Get() => UIInstances.Get<TechPanel>();
+
+    protected override UIElement Build()
+    {
+        var techs = TechData.GetAll();
+        var tiers = Tiers(techs);
+        int columns = Math.Max(1, tiers.Values.GroupBy(v => v).Select(g => g.Count()).DefaultIfEmpty(1).Max());
+        int rows = tiers.Count == 0 ? 1 : tiers.Values.Max() + 1;
+        float treeW = columns * Cell + (columns - 1) * 8, treeH = rows * CellHeight + (rows - 1) * 18;
+
+        var box = new UIStack
+        {
+            name = "research", horizontal = true, anchor = UIAnchor.Center, pivot = UIAnchor.Center, offset = new Vector2(0, -30),
+            size = new Vector2(100, treeH + 28 + 40), fit = true, padding = 14, spacing = 16, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
+        };
+        var left = box.Add(new UIElement { name = "tree side", size = new Vector2(treeW, treeH + 40) });
+        left.Add(new UILabel { text = "Research", size = new Vector2(200, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
+        var tree = left.Add(new UIElement { name = "tree", offset = new Vector2(0, 40), size = new Vector2(treeW, treeH) });
+        var lines = tree.Add(new UITreeLines { stretch_x = true, stretch_y = true });
+        var byTech = new Dictionary<TechData, TechSlot>();
+        foreach (var group in techs.GroupBy(t => tiers[t]).OrderBy(g => g.Key))
+        {
+            int i = 0;
+            foreach (var t in group)
+            {
+                var slot = tree.Add(new TechSlot { name = "tech " + t.id, size = new Vector2(Cell, CellHeight), offset = new Vector2(i * (Cell + 8), group.Key * (CellHeight + 18)), font_size = UITheme.SmallSize - 2 });
+                slot.SetTech(t);
+                slot.onClick = s => Choose(((TechSlot)s).tech);
+                slot.Register();
+                tech_slots.Add(slot);
+                byTech[t] = slot;
+                i++;
+            }
+        }
+        foreach (var t in techs)
+            foreach (var req in t.craft_requirements.OfType<TechData>())
+                if (byTech.TryGetValue(req, out var from)) lines.links.Add((from, byTech[t]));
+
+        var right = box.Add(new UIElement { name = "detail side", size = new Vector2(250, treeH + 40) });
+        right.Add(new UIButton { icon = "close", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(30, 30), tooltip_title = "Close", onPressed = () => Hide() });
+        desc_group = right.Add(new UIStack { name = "details", offset = new Vector2(0, 40), size = new Vector2(250, 100), fit = true, spacing = 6 });
+        title = desc_group.Add(UIBuild.Label("", UITheme.TitleSize - 2, color: UITheme.Accent, name: "title"));
+        desc = desc_group.Add(UIBuild.Paragraph("", UITheme.SmallSize + 1, "desc"));
+        desc_group.Add(UIBuild.Label("Costs", UITheme.SmallSize, color: UITheme.TextDim));
+        cost_rows = desc_group.Add(new UIStack { name = "cost", fit = true, spacing = 3, stretch_x = true });
+        progress_txt = desc_group.Add(UIBuild.Label("", UITheme.BodySize, color: UITheme.TextGood, name: "progress"));
+        completed_txt = desc_group.Add(UIBuild.Label("Discovered", UITheme.BodySize, color: UITheme.TextGood, name: "completed"));
+        research_btn = desc_group.Add(UIBuild.Button("Research", OnClickResearch, 250, 40, "book", "research_btn"));
+        research_btn.stretch_x = true;
+        var hint = right.Add(UIBuild.Paragraph("Choose a discovery to see what it costs.", UITheme.SmallSize + 1, "hint"));
+        hint.offset = new Vector2(0, 40);
+        hint.color = UITheme.TextDim;
+        desc_group.visible = false;
+        return box;
+    }
+
+    /// How many discoveries come before each technology: 0 for one that needs none.
+    public static Dictionary<TechData, int> Tiers(List<TechData> techs)
+    {
+        var tiers = new Dictionary<TechData, int>();
+        int Depth(TechData t, int guard)
+        {
+            if (tiers.TryGetValue(t, out var d)) return d;
+            // a loop in the requirements would never end: cut it where it closes
+            if (guard > techs.Count) return 0;
+            int depth = 0;
+            foreach (var req in t.craft_requirements.OfType<TechData>()) depth = Math.Max(depth, Depth(req, guard + 1) + 1);
+            tiers[t] = depth;
+            return depth;
+        }
+        foreach (var t in techs) Depth(t, 0);
+        return tiers;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var s in tech_slots) s.Unregister();
+        base.OnDestroy();
+    }
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        tech_selected = null;
+        desc_group.visible = false;
+        Root.Find("hint")!.visible = true;
+        foreach (var s in tech_slots) s.highlight = false;
+    }
+
+    public void Choose(TechData? tech)
+    {
+        if (tech == null) return;
+        tech_selected = tech;
+        foreach (var s in tech_slots) s.highlight = s.tech == tech;
+        desc_group.visible = true;
+        Root.Find("hint")!.visible = false;
+        title.text = tech.title;
+        desc.text = tech.desc;
+        cost_rows.ClearChildren();
+        foreach (var line in TooltipBox.CostLines(tech))
+        {
+            var row = cost_rows.Add(new UIElement { stretch_x = true, size = new Vector2(100, 24) });
+            row.Add(new UIImage { icon = line.icon, size = new Vector2(22, 22), offset = new Vector2(0, 1) });
+            row.Add(new UILabel { offset = new Vector2(30, 0), size = new Vector2(160, 24), text = line.text });
+            row.Add(new UILabel { anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(50, 24), align = UIAlign.End, text = line.quantity });
+        }
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (visible) Refresh();
+    }
+
+    private void Refresh()
+    {
+        var m = TechManager.Get();
+        foreach (var s in tech_slots) s.Refresh(m);
+        var t = tech_selected;
+        if (t == null || m == null) return;
+        research_btn.visible = !m.IsTechStarted(t);
+        research_btn.interactable = m.CanBeResearched(t);
+        progress_txt.visible = m.IsTechResearch(t);
+        progress_txt.text = "Researching: " + MathF.Round(m.GetTechProgressPercent(t) * 100).ToString(CultureInfo.InvariantCulture) + "%";
+        completed_txt.visible = m.IsTechCompleted(t);
+    }
+
+    public void OnClickResearch()
+    {
+        var m = TechManager.Get();
+        if (tech_selected == null || m == null || !m.CanBeResearched(tech_selected)) return;
+        m.PayTechCost(tech_selected);
+        m.StartTechResearch(tech_selected);
+        Refresh();
+    }
+}
