@@ -121,7 +121,7 @@ public static class UIIcons
         {
             p.L(0.2f, 0.84f, 0.8f, 0.72f, 0.09f, new Color(0.5f, 0.32f, 0.18f)); p.L(0.2f, 0.72f, 0.8f, 0.84f, 0.09f, new Color(0.5f, 0.32f, 0.18f));
             p.C(0.5f, 0.56f, 0.2f, p.Tint ?? new Color(1f, 0.44f, 0.26f)); p.T(0.3f, 0.54f, 0.5f, 0.12f, 0.7f, 0.54f, p.Tint ?? new Color(1f, 0.44f, 0.26f));
-            p.C(0.5f, 0.6f, 0.1f, new Color(1f, 0.85f, 0.4f));
+            p.C(0.5f, 0.6f, 0.1f, new Color(1f, 0.8f, 0.52f));
         },
         ["workshop"] = p =>
         {

@@ -10,7 +10,7 @@ public static class UITheme
     public static readonly Color TextDim = new(0.72f, 0.67f, 0.58f);
     public static readonly Color TextBad = new(1f, 0.42f, 0.36f);
     public static readonly Color TextGood = new(0.62f, 0.88f, 0.50f);
-    public static readonly Color Accent = new(0.93f, 0.70f, 0.32f);
+    public static readonly Color Accent = new(0.92f, 0.64f, 0.30f);
     public static readonly Color Button = new(0.33f, 0.26f, 0.20f);
     public static readonly Color ButtonHover = new(0.45f, 0.35f, 0.25f);
     public static readonly Color ButtonPressed = new(0.24f, 0.19f, 0.15f);
