@@ -82,12 +82,12 @@ public sealed class StoryTests : IDisposable
     public void The_first_three_chapters_play_in_order_from_the_welcome_to_the_stone_axe()
     {
         var game = TheGame.Get()!;
-        // a new game opens with the welcome and no quest yet
+        // a new game opens with the welcome and the first quest
         host.Step(3);
         Assert.Equal("welcome", EventManager.Get()!.GetCurrent()?.id);
         Assert.StartsWith("Edda, the eldest: Welcome to the valley!", messages[0]);
-        Assert.False(Quest("new_home").IsStarted());
-        Assert.True(RunUntil(() => Quest("new_home").IsActive() && !EventManager.Get()!.IsRunning(), 1));
+        Assert.True(Quest("new_home").IsActive());
+        Assert.True(RunUntil(() => !EventManager.Get()!.IsRunning(), 1));
         host.Step(25);
         Assert.Equal(new[] { "• A new home" }, QuestUI.Get()!.quest_lines.Where(l => l.visible).Select(l => l.text));
 
