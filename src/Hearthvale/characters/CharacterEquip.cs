@@ -130,15 +130,19 @@ public class CharacterEquip : Component
 
     public ItemEquipData? GetEquippedItem(EquipSlot slot)
     {
-        foreach (var item in GetEquippedItems())
-            if (item.equip_slot == slot) return item;
+        var data = EquipData;
+        if (data == null) return null;
+        foreach (var (id, n) in data.items)
+            if (n > 0 && ItemEquipData.Get(id) is { } item && item.equip_slot == slot) return item;
         return null;
     }
 
     public ItemEquipData? GetEquippedItem(GroupData? group)
     {
-        foreach (var item in GetEquippedItems())
-            if (item.HasGroup(group)) return item;
+        var data = EquipData;
+        if (data == null) return null;
+        foreach (var (id, n) in data.items)
+            if (n > 0 && ItemEquipData.Get(id) is { } item && item.HasGroup(group)) return item;
         return null;
     }
 
@@ -163,14 +167,22 @@ public class CharacterEquip : Component
     /// without a bonus target applies to every target).
     public float GetEquipBonus(BonusType bonus, CraftData? target = null)
     {
+        // Asked every frame for the walking speed: the same order as GetItems, without its lists.
         float sum = 0f;
-        foreach (var item in GetItems())
-        {
-            if (item.bonus != bonus) continue;
-            if (target != null && item.bonus_target != null && !target.HasGroup(item.bonus_target)) continue;
-            sum += item.bonus_value;
-        }
+        foreach (var item in default_items)
+            if (item != null) sum += BonusOf(item, bonus, target);
+        var data = EquipData;
+        if (data == null) return sum;
+        foreach (var (id, n) in data.items)
+            if (n > 0 && ItemEquipData.Get(id) is { } item) sum += BonusOf(item, bonus, target);
         return sum;
+    }
+
+    private static float BonusOf(ItemEquipData item, BonusType bonus, CraftData? target)
+    {
+        if (item.bonus != bonus) return 0f;
+        if (target != null && item.bonus_target != null && !target.HasGroup(item.bonus_target)) return 0f;
+        return item.bonus_value;
     }
 
     public int GetEquipAttackBonus() => GetItems().Sum(i => i.attack_damage);
@@ -201,7 +213,17 @@ public class CharacterEquip : Component
     public bool HasTool(GroupData? tool) => tool != null && active_tools.Contains(tool);
     public HashSet<GroupData> GetActiveTools() => active_tools;
 
-    public string GetEquipUID() => HasUID() ? uid!.uid + EquipTag : "";
+    public string GetEquipUID()
+    {
+        if (!HasUID()) return "";
+        // Asked several times a frame; the key is built again only when the identifier changes.
+        var id = uid!.uid;
+        if (!ReferenceEquals(id, equipKeyOf)) { equipKeyOf = id; equipKey = id + EquipTag; }
+        return equipKey;
+    }
+
+    private string? equipKeyOf;
+    private string equipKey = "";
     public bool HasUID() => uid != null && !uid.IsDestroyed && uid.HasUID();
     public Character? GetCharacter() => character;
 
@@ -219,13 +241,23 @@ public class CharacterEquip : Component
             if (e != null && usedSlots.Add(e.equip_slot)) Show(e);
             else if (d != null && usedSlots.Add(d.equip_slot)) Show(d);
         }
-        foreach (var item in GetEquippedItems())
-            if (usedSlots.Add(item.equip_slot)) Show(item);
-        foreach (var id in visible_items.Keys.ToArray())
-            if (!shownNow.Contains(id)) RemoveVisibleItem(id);
+        var data = EquipData;
+        if (data != null)
+            foreach (var (id, n) in data.items)
+                if (n > 0 && ItemEquipData.Get(id) is { } item && usedSlots.Add(item.equip_slot)) Show(item);
+        if (HasStaleVisibleItem())
+            foreach (var id in visible_items.Keys.ToArray())
+                if (!shownNow.Contains(id)) RemoveVisibleItem(id);
 
         bool carrying = Inventory.CountItems() > 0 && !character.IsCustomAnim() && !character.IsFighting();
         animator?.SetBool("carry", carrying);
+    }
+
+    private bool HasStaleVisibleItem()
+    {
+        foreach (var id in visible_items.Keys)
+            if (!shownNow.Contains(id)) return true;
+        return false;
     }
 
     private void Show(ItemEquipData item)

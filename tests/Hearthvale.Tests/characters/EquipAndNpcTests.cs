@@ -70,6 +70,35 @@ public class EquipAndNpcTests : IDisposable
     }
 
     [Fact]
+    public void Swapping_the_hand_item_swaps_what_is_shown_and_a_new_identifier_reads_its_own_record()
+    {
+        Start(Holder);
+        var c = w.Get<Character>("H");
+        var equip = w.Get<CharacterEquip>("H");
+        var axe = ItemEquipData.Get("axe")!;
+        var sword = ItemEquipData.Get("sword")!;
+        c.Inventory!.AddItem(axe, 1);
+        c.Inventory.AddItem(sword, 1);
+        equip.EquipItem(axe);
+        w.Step(2);
+        Assert.Same(axe, equip.GetEquipItemObject(EquipSlot.Hand)!.data);
+        Assert.Equal(1.25f, c.GetGatherSpeedBonus(ItemData.Get("wood")), 3);
+
+        equip.EquipItem(sword);
+        w.Step(2);
+        Assert.Equal(new[] { "sword" }, equip.visible_items.Keys);
+        Assert.Same(sword, equip.GetEquipItemObject(EquipSlot.Hand)!.data);
+        Assert.Equal(1f, c.GetGatherSpeedBonus(ItemData.Get("wood")), 3);
+
+        // the equipment record follows the identifier, so a renamed holder starts bare
+        w.Get<UniqueID>("H").uid = "holder_renamed";
+        w.Step(2);
+        Assert.Equal("holder_renamed" + CharacterEquip.EquipTag, equip.GetEquipUID());
+        Assert.Null(equip.GetEquippedItem(EquipSlot.Hand));
+        Assert.Empty(equip.visible_items);
+    }
+
+    [Fact]
     public void Equipping_into_a_taken_slot_puts_the_old_item_back_in_the_bag_and_the_record_survives_a_save()
     {
         Start(Holder);
