@@ -1,0 +1,84 @@
+using Hearthvale.Engine;
+using Hearthvale.Events;
+
+namespace Hearthvale.Tests.Events;
+
+/// The valley's later chapters, each set up at its moment of the calendar.
+public sealed class LaterChaptersTests : IDisposable
+{
+    private readonly ValleyHost valley = new(seed: 3);
+    private readonly HeadlessHost host;
+
+    public LaterChaptersTests()
+    {
+        host = valley.Host;
+        host.FrameTime = 0.1f;
+        valley.LoadValley();
+        host.Step(3);
+        // the welcome has been read
+        EventManager.Get()!.StopEvent();
+        host.Step(3);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private static void At(int day, float hour)
+    {
+        var save = SaveData.Get()!;
+        save.day = day;
+        save.day_time = hour;
+    }
+
+    [Fact]
+    public void On_the_third_night_two_wolves_come_from_the_forest_edge_and_hunting_both_completes_the_quest()
+    {
+        var quest = QuestData.Get("howls_at_night")!;
+        At(3, 19.5f);
+        host.Step(5);
+        Assert.False(quest.IsStarted());
+        At(3, 20.2f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("howls_at_night", manager.GetCurrent()?.id);
+        Assert.True(quest.IsActive());
+        var wolves = new[] { manager.GetCustomTarget("wolf_1"), manager.GetCustomTarget("wolf_2") };
+        var edge = Region.Get("forest_edge")!;
+        Assert.All(wolves, w => Assert.True(w != null && w.GetComponent<Enemy>() != null && edge.IsInsideXZ(w.Transform.Position)));
+        Assert.NotSame(wolves[0], wolves[1]);
+        manager.StopDialogue();
+        host.Step(5);
+
+        int stone = Inventory.GetGlobal()!.CountItem(ItemData.Get("stone"));
+        wolves[0]!.GetComponent<Selectable>()!.Kill();
+        host.Step(5);
+        Assert.True(quest.IsActive());
+        wolves[1]!.GetComponent<Selectable>()!.Kill();
+        host.Step(5);
+        Assert.True(quest.IsCompleted());
+        Assert.Equal(stone + 20, Inventory.GetGlobal()!.CountItem(ItemData.Get("stone")));
+    }
+
+    [Fact]
+    public void On_day_seven_a_wanderer_asks_to_stay_and_taking_them_in_makes_a_settler()
+    {
+        At(7, 10.5f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        var panel = DialoguePanel.Get()!;
+        Assert.True(panel.HasChoices());
+        Assert.Equal(new[] { "Take them in", "Send them away with food" }, panel.choices.Where(b => b.visible).Select(b => b.text));
+        Assert.All(panel.choices.Where(b => b.visible), b => Assert.True(b.interactable));
+        // OK does nothing while answers wait
+        panel.OnClickOk();
+        panel.OnClickOk();
+        Assert.NotNull(manager.GetCurrentMessage());
+
+        int settlers = Colonist.GetAll().Count;
+        panel.choices[0].Press();
+        host.Step(3);
+        Assert.Equal("wanderer_joins", manager.GetCurrent()?.id);
+        Assert.Equal(settlers + 1, Colonist.GetAll().Count);
+        Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("wanderer"));
+    }
+}
