@@ -30,6 +30,7 @@ public static class SoakBench
         output.WriteLine($"soak-population: {report.PopulationEnd} (from {report.PopulationStart})");
         output.WriteLine($"soak-buildings: {report.BuildingsEnd} (from {report.BuildingsStart})");
         output.WriteLine($"soak-stock: {report.StockEnd} (from {report.StockStart})");
+        output.WriteLine($"soak-grown: {(report.Grown ? 1 : 0)}");
         output.WriteLine($"soak-wall-seconds: {wall.TotalSeconds:0}");
         output.WriteLine($"soak-replay-identical: {(identical ? 1 : 0)}");
     }

@@ -5,7 +5,7 @@ namespace Hearthvale.Tests.Soak;
 
 /// One game of the valley from a new start, headless at a fixed step, with a script of the player's actions
 /// played through the game's own operations: research in order, houses, storages, factories and a watchtower,
-/// each tried every few frames until the colony can pay for it, and a settler sent to the trees while wood is short. Two runs with the same seed see the same game.
+/// each tried every few frames until the colony can pay for it, and a gatherer sent to the trees or rocks while wood or stone is short. Two runs with the same seed see the same game.
 public sealed class ValleyRun : IDisposable
 {
     public const float FrameTime = 1f / 30f;
@@ -59,19 +59,24 @@ public sealed class ValleyRun : IDisposable
             plan.Dequeue();
             StepsDone++;
         }
-        // Without harvest zones the settlers gather what lies nearest; while wood is short the player sends
-        // one to the trees now and then.
-        if (Frame % 1800 == 1 && (Inventory.GetGlobal()?.CountItem(ItemData.Get("wood")) ?? 0) < 40) SendToWood("Settler 3");
+        // Without harvest zones the settlers gather what lies nearest; while wood or stone is short the player
+        // sends one of those gathering to it now and then.
+        if (Frame % 1800 == 1) SendToShortest();
     }
 
-    /// A right-click on the nearest tree with the settler selected.
-    private static void SendToWood(string name)
+    private static void SendToShortest()
     {
-        var settler = Colonist.GetAll().FirstOrDefault(c => c.Name == name);
-        var wood = ItemData.Get("wood");
-        if (settler == null || wood == null) return;
-        var tree = Gatherable.GetNearest(wood, settler.Transform.Position);
-        if (tree?.Interactable != null) settler.Interact(tree.Interactable);
+        var stock = Inventory.GetGlobal();
+        if (stock == null) return;
+        var item = new[] { "wood", "stone" }.Select(ItemData.Get).Where(i => i != null && stock.CountItem(i) < 40)
+            .OrderBy(i => stock.CountItem(i)).FirstOrDefault();
+        if (item == null) return;
+        // never the one foraging, and never while food is short: the colony would starve for its timber
+        int food = ItemData.GetAll().Where(i => i.groups.Any(g => g?.id == "food")).Sum(stock.CountItem);
+        if (food < 15) return;
+        var settler = Colonist.GetAll().FirstOrDefault(c => c.GetWork()?.id == "harvest" && !c.IsDead());
+        var source = settler == null ? null : Gatherable.GetNearest(item, settler.Transform.Position);
+        if (source?.Interactable != null) settler!.Interact(source.Interactable);
     }
 
     public void StepFrames(int frames)
@@ -105,20 +110,22 @@ public sealed class ValleyRun : IDisposable
 
     private static IEnumerable<(string, Func<bool>)> Script()
     {
+        // food first: the bushes are soon picked bare; fish and then bread feed the colony, bread pays the recruit hall
+        yield return ("fishing hut", () => Place("fishing_hut", new Vector3(26, 0, -30)));
         yield return ("research agriculture", () => Research("agriculture"));
-        yield return ("house", () => Place("house", new Vector3(8, 0, -8)));
         yield return ("farm", () => Place("farm", new Vector3(10, 0, 2)));
-        yield return ("storage", () => Place("storage", new Vector3(-6, 0, 10)));
         yield return ("research baking", () => Research("baking"));
         yield return ("mill", () => Place("mill", new Vector3(-14, 0, 2)));
         yield return ("bakery", () => Place("bakery", new Vector3(-12, 0, -6)));
+        yield return ("house", () => Place("house", new Vector3(8, 0, -8)));
         yield return ("recruit hall", () => Place("recruit_hall", new Vector3(14, 0, 10)));
-        yield return ("house", () => Place("house", new Vector3(4, 0, -12)));
+        yield return ("storage", () => Place("storage", new Vector3(-6, 0, 10)));
         yield return ("research archery", () => Research("archery"));
         yield return ("watchtower", () => Place("watchtower", new Vector3(0, 0, 16)));
-        yield return ("storage", () => Place("storage", new Vector3(-10, 0, 12)));
+        yield return ("house", () => Place("house", new Vector3(4, 0, -12)));
         yield return ("research tools", () => Research("tools"));
         yield return ("workshop", () => Place("workshop", new Vector3(16, 0, -4)));
+        yield return ("storage", () => Place("storage", new Vector3(-10, 0, 12)));
         yield return ("house", () => Place("house", new Vector3(0, 0, -14)));
         yield return ("research housing", () => Research("housing"));
     }
