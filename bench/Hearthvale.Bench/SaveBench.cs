@@ -49,6 +49,7 @@ public static class SaveBench
             output.WriteLine($"read-ms: {readMs:F1}");
             output.WriteLine($"binaryformatter-load-ms: {formatterReadMs:F1}");
             output.WriteLine($"load-vs-binaryformatter: {readMs / formatterReadMs:F3}");
+            ColonySave(output);
             LargestSave(output);
             HostileFiles(output);
             Fuzz(output, 20_000);
@@ -58,6 +59,107 @@ public static class SaveBench
             Environment.SetEnvironmentVariable(AppPaths.DataDirVariable, previous);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// A full colony: 1 000 settlers at work, 200 buildings (a third of them sites), 2 000 creatures, the values and
+    /// removal marks of 20 000 generated objects, research under way and a stock. The save the player asks for is
+    /// written in the frame; an autosave holds the frame only while the record is copied.
+    private static void ColonySave(TextWriter output)
+    {
+        var data = BuildColony();
+        Assert(SaveSystem.SaveFile("colony", data), "the colony was not saved");
+        double saveMs = Median(() => SaveSystem.SaveFile("colony", data));
+        var bytes = Save(data);
+        var formatterBytes = FormatterSave(data);
+        double readMs = Median(() => SaveFileFormat.Read(bytes, bytes.Length));
+        double formatterReadMs = Median(() => FormatterLoad(formatterBytes));
+        double loadMs = Median(() => SaveSystem.LoadFile("colony"));
+        var again = SaveSystem.LoadFile("colony")!;
+        Assert(SaveJson.Serialize(again) == SaveJson.Serialize(data), "the colony did not read back as it was written");
+
+        var autosave = new Autosave();
+        double stallMs = Median(() =>
+        {
+            autosave.Wait();
+            var sw = Stopwatch.StartNew();
+            Assert(autosave.Begin(data), "the autosave did not start");
+            sw.Stop();
+            autosave.Wait();
+            stall = sw.Elapsed.TotalMilliseconds;
+        }, () => stall);
+        Assert(autosave.Last is { Written: true }, "the autosave was not written");
+
+        output.WriteLine($"colony-objects: {data.buildings.Count + data.characters.Count + data.spawned_objects.Count} saved, {GeneratedObjects} generated");
+        output.WriteLine($"colony-save-ms: {saveMs:F1}");
+        output.WriteLine($"colony-save-bytes: {bytes.Length}");
+        output.WriteLine($"colony-load-ms: {loadMs:F1}");
+        output.WriteLine($"colony-load-vs-binaryformatter: {readMs / formatterReadMs:F3}");
+        output.WriteLine($"autosave-stall-ms: {stallMs:F2}");
+    }
+
+    private static double stall;
+
+    private const int GeneratedObjects = 20_000;
+
+    internal static SaveData BuildColony()
+    {
+        var rng = new Random(7);
+        var d = new SaveData("colony") { day = 9, day_time = 10.25f, play_time = 5400f, world_seed = 123457 };
+        string[] buildingIds = { "house", "storage", "farm", "sawmill", "forge", "well", "watchtower", "bakery" };
+        string[] works = { "harvest", "build", "produce", "forage", "water" };
+        string[] creatures = { "deer", "rabbit", "wolf", "boar" };
+        AttributeType[] needs = { AttributeType.Health, AttributeType.Energy, AttributeType.Happiness, AttributeType.Hunger, AttributeType.Thirst };
+        Vector3Data Somewhere() => new(rng.NextSingle() * 250 - 125, rng.NextSingle() * 10, rng.NextSingle() * 250 - 125);
+        for (int i = 0; i < 200; i++)
+        {
+            string uid = "building" + i;
+            var b = d.GetBuilding(uid);
+            (b.id, b.scene, b.pos, b.rot, b.spawned) = (buildingIds[i % buildingIds.Length], "valley", Somewhere(), new QuaternionData(0, rng.NextSingle(), 0, 1), true);
+            b.built = i % 3 != 0;
+            b.build_progress = b.built ? 0f : rng.NextSingle() * 4f;
+            if (!b.built) { b.build_items["wood"] = i % 7; b.build_items["stone"] = i % 5; }
+            d.SetCustomInt(uid + "_workers", i % 3);
+            if (i % 4 == 0) { d.SetCustomFloat(uid + "_progress", rng.NextSingle()); d.SetCustomString(uid + "_selection", "bread"); }
+            if (i % 5 == 0) d.GetInventory(uid).items["flour"] = 1 + i % 20;
+        }
+        for (int i = 0; i < 1000; i++)
+        {
+            string uid = "settler" + i;
+            var body = d.GetCharacter(uid);
+            (body.scene, body.pos, body.rot) = ("valley", Somewhere(), new QuaternionData(0, rng.NextSingle(), 0, 1));
+            var c = d.GetColonist(uid);
+            (c.id, c.scene, c.spawned) = ("settler", "valley", true);
+            c.work = works[i % works.Length];
+            c.action = "gather";
+            c.target = "oak_gen" + (i * 7 % GeneratedObjects);
+            c.tpos = Somewhere();
+            foreach (var need in needs) c.SetAttributeValue(need, rng.NextSingle() * 100f, 100f);
+            d.GetInventory(uid).items["wood"] = 1 + i % 4;
+        }
+        for (int i = 0; i < 2000; i++)
+        {
+            string uid = "creature" + i;
+            var s = d.GetSpawnedObject(uid);
+            (s.id, s.scene, s.pos, s.rot, s.spawned) = (creatures[i % creatures.Length], "valley", Somewhere(), new QuaternionData(0, rng.NextSingle(), 0, 1), true);
+            var body = d.GetCharacter(uid);
+            (body.id, body.scene, body.pos, body.rot) = (s.id, "valley", s.pos, s.rot);
+            d.SetCustomInt(uid + "_hp", 10 + i % 40);
+        }
+        // the generated world itself is not saved: only what the colony did to it
+        for (int i = 0; i < GeneratedObjects; i++)
+        {
+            string uid = "oak_gen" + i;
+            if (i % 5 == 0) d.RemoveObject(uid);
+            else if (i % 3 == 0) d.SetCustomInt(uid + "_value", i % 9);
+            if (i % 11 == 0) d.SetCustomInt(uid + "_hp", 20);
+        }
+        d.SetTechProgress("agriculture", 3.5f);
+        d.SetTechProgress("baking", 1.25f);
+        d.CompleteTech("tools");
+        foreach (var (item, n) in new[] { ("wood", 340), ("stone", 120), ("bread", 45), ("flour", 30), ("iron", 12) })
+            d.GetGlobalInventory().items[item] = n;
+        d.SetAttributeValue(AttributeType.Happiness, 70f);
+        return d;
     }
 
     /// A save near the largest a colony makes (about 60 MB): what reading it takes per byte of file.
@@ -164,6 +266,20 @@ public static class SaveBench
 
     private static SaveData FormatterLoad(byte[] bytes) => (SaveData)new BinaryFormatter().Deserialize(new MemoryStream(bytes));
 #pragma warning restore SYSLIB0011
+
+    /// Median of a few runs that time only a part of themselves (read back through the figure given).
+    private static double Median(Action run, Func<double> figure)
+    {
+        for (int i = 0; i < WarmUps; i++) run();
+        var times = new double[Runs];
+        for (int i = 0; i < Runs; i++)
+        {
+            run();
+            times[i] = figure();
+        }
+        Array.Sort(times);
+        return times[Runs / 2];
+    }
 
     /// Median of a few timed runs after untimed warm-ups (so the figure is the steady state, not the first compile).
     private static double Median(Action run)

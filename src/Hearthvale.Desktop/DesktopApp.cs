@@ -62,8 +62,6 @@ public sealed class DesktopApp
         using var libraryCapture = LibraryCaptureTrap.Set();
 
         TheGame.start_speed_multiplier = options.Speed;
-        // --seed fixes the generated world of a new game as well as the shared random source
-        Hearthvale.Generator.BiomeGenerator.start_world_seed = options.Seed;
         Hearthvale.Events.EventManager.story_off = options.NoStory;
         using var text = new TextDrawer();
         // before the scene: its panels lay their text out with the real font from the start

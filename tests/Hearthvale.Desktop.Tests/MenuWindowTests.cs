@@ -33,8 +33,12 @@ public sealed class MenuWindowTests : PlannedWindowSession
         canvas.Layout(Screen);
         var row = CentreOf(list.Root.Find("save_row0"));
         var button = CentreOf(list.load_button);
-        var oak = Selectable.Get("oak_12")!;
-        return (save, load, row, button, PixelOf(TheCamera.GetCamera()!, oak.Position));
+        // the oak nearest the view: the valley's trees grow from the world's seed
+        var cam = TheCamera.GetCamera()!;
+        var oak = Selectable.GetAll().Where(s => s.UID.StartsWith("oak_", StringComparison.Ordinal))
+            .Where(s => Inside(PixelOf(cam, s.Position), 80))
+            .OrderBy(s => Vector3.Distance(s.Position, cam.Transform.Position)).First();
+        return (save, load, row, button, PixelOf(cam, oak.Position));
     }
 
     private static string P(Vector2 v) => $"{v.X.ToString("0", CultureInfo.InvariantCulture)} {v.Y.ToString("0", CultureInfo.InvariantCulture)}";

@@ -34,7 +34,7 @@ public class BiomeGenerator : Component
 
     private readonly SeededRandom random = new(0);
 
-    /// The seed a new game's world takes instead of a drawn one (the command line's --seed); 0 or none: drawn.
+    /// The seed a new game's world takes instead of a drawn one; 0 or none: drawn.
     public static int? start_world_seed
     {
         get => GameSession.Current.State<Start>().world_seed;
@@ -44,6 +44,7 @@ public class BiomeGenerator : Component
     private sealed class Start
     {
         public int? world_seed;
+        public SeededRandom? seeds;
     }
 
     protected override void OnCreate() => original_seed = seed;
@@ -80,12 +81,15 @@ public class BiomeGenerator : Component
     }
 
     /// A seed for a new world, never 0: a stored 0 reads as "no world yet", which would draw a new world on every
-    /// load and lose every removal.
+    /// load and lose every removal. Drawn from a source of its own, seeded from the world's seed (so --seed fixes
+    /// it), which leaves the shared source's sequence as it was.
     public static int NewWorldSeed()
     {
-        if (start_world_seed is int given && given != 0) return given;
+        var start = GameSession.Current.State<Start>();
+        if (start.world_seed is int given && given != 0) return given;
+        start.seeds ??= new SeededRandom(unchecked((World.Current?.Seed ?? 0) * 31 + 0x5EED));
         int w;
-        do w = Rand.Range(int.MinValue, int.MaxValue);
+        do w = start.seeds.Range(int.MinValue, int.MaxValue);
         while (w == 0);
         return w;
     }
@@ -196,14 +200,15 @@ public class BiomeGenerator : Component
                 break;
         }
 
-        var obj = World.Instantiate(pick.prefab, null, null, container);
-        obj.Transform.Position = p;
+        var obj = World.Instantiate(pick.prefab, p, null, container);
         if (layer.random_rotation) obj.Transform.Rotation = MathUtil.FromEuler(0f, random.Range(0f, 360f), 0f);
         if (layer.random_scale > 0.01f)
         {
             float r = random.Range(-layer.random_scale, layer.random_scale);
             obj.Transform.LocalScale = new Vector3(1f + r);
         }
+        // turned and scaled after it joined the physics: its colliders are filed again
+        foreach (var c in obj.GetComponentsInChildren<Collider>(includeInactive: true)) c.MarkChanged();
 
         float clearance = rules != null ? s : ClearanceOf(obj);
         spawned_items.Add(obj);

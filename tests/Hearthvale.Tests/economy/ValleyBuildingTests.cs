@@ -80,7 +80,7 @@ public sealed class ValleyBuildingTests : IDisposable
         var ghost = (Construction)TheControls.Get()!.selected_buildable!.GetComponent<Construction>()!;
         Assert.Equal("house", ghost.data!.id);
 
-        var oak = Selectable.Get("oak_13")!;
+        var oak = ValleyNature.OakInView();
         PointAt(oak.Position);
         Click();
         Assert.True(ghost.IsBuildMode());

@@ -44,14 +44,14 @@ public sealed class ValleyControlsTests : IDisposable
     public void Clicking_a_tree_in_the_valley_selects_it_and_shows_its_circle()
     {
         var cam = TheCamera.Get()!;
-        var oak = Selectable.Get("oak_12")!;
+        var oak = ValleyNature.OakInView();
         var screen = cam.cam!.WorldToScreenPoint(oak.Position, host.World.Input.ScreenSize);
         host.World.Input.MovePointer(new Vector2(screen.X, screen.Y));
         host.World.Input.ButtonDown(MouseButton.Left);
         host.Step();
         host.World.Input.ButtonUp(MouseButton.Left);
         host.Step();
-        Assert.Equal(new[] { "oak_12" }, Selectable.GetAllSelected().Select(s => s.UID));
+        Assert.Equal(new[] { oak.UID }, Selectable.GetAllSelected().Select(s => s.UID));
         Assert.True(oak.select_fx!.ActiveSelf);
         // The pointer found the terrain, not the plane under it.
         Assert.True(TheControls.Get()!.IsMouseHitFloor());
@@ -77,8 +77,9 @@ public sealed class ValleyControlsTests : IDisposable
             targets.Add(($"settler_{i}", new Vector3(0, 1.15f, 0)));   // torso
             targets.Add(($"settler_{i}", new Vector3(0, 1.7f, 0)));    // head
         }
-        targets.Add(("oak_12", new Vector3(0, 4.2f, 0)));
-        targets.Add(("oak_13", new Vector3(0.8f, 4.6f, 0)));
+        var oaks = ValleyNature.OaksInView();
+        targets.Add((oaks[0].UID, new Vector3(0, 4.2f, 0)));
+        targets.Add((oaks[1].UID, new Vector3(0.8f, 4.6f, 0)));
         targets.Add(("headquarters", new Vector3(0, 5, 3)));          // the roof over the porch
         targets.Add(("headquarters", new Vector3(4.25f, 8.45f, 0)));  // the flag above the roof
         foreach (var (uid, local) in targets)

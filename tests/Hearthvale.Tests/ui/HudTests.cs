@@ -99,18 +99,28 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void A_click_on_the_pause_menu_over_a_tree_does_not_select_the_tree()
     {
-        var oak = Selectable.Get("oak_12")!;
         var cam = TheCamera.GetCamera()!;
-        var p3 = cam.WorldToScreenPoint(oak.Position, In.ScreenSize);
-        var screen = new Vector2(p3.X, p3.Y);
+        Vector2 PixelOf(Selectable s)
+        {
+            var p3 = cam.WorldToScreenPoint(s.Position, In.ScreenSize);
+            return new Vector2(p3.X, p3.Y);
+        }
+        var oaks = ValleyNature.OaksInView();
         Press(Key.Escape);
         host.Step(15);
+        // an oak under the menu's panel but not under one of its buttons
+        var menu = PauseMenu.Get()!.Root;
+        static IEnumerable<UIElement> All(UIElement e) => e.ChildrenInOrder().SelectMany(All).Prepend(e);
+        static bool Inside(UIRect r, Vector2 p) => p.X >= r.x && p.X <= r.Right && p.Y >= r.y && p.Y <= r.Bottom;
+        var buttons = All(menu).OfType<UIButton>().Select(b => b.Rect).ToList();
+        var oak = oaks.First(o => Inside(menu.Rect, PixelOf(o)) && buttons.All(b => !Inside(b, PixelOf(o))));
+        var screen = PixelOf(oak);
         ClickAt(screen);
         Assert.Empty(Selectable.GetAllSelected());
         Press(Key.Escape);
         host.Step(15);
         ClickAt(screen);
-        Assert.Equal(new[] { "oak_12" }, Selectable.GetAllSelected().Select(s => s.UID));
+        Assert.Equal(new[] { oak.UID }, Selectable.GetAllSelected().Select(s => s.UID));
         Assert.True(InfoPanel.Get()!.IsVisible());
         Assert.Equal("Oak", InfoPanel.Get()!.title.text);
     }
@@ -271,7 +281,7 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void Resting_the_pointer_on_a_tree_in_the_world_names_it_in_the_tooltip()
     {
-        var oak = Selectable.Get("oak_12")!;
+        var oak = ValleyNature.OakInView();
         var p = TheCamera.GetCamera()!.WorldToScreenPoint(oak.Position + new System.Numerics.Vector3(0, 3, 0), In.ScreenSize);
         In.MovePointer(new Vector2(p.X, p.Y));
         host.Step(45);

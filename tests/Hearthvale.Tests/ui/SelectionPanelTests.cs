@@ -56,10 +56,11 @@ public sealed class SelectionPanelTests : IDisposable
     [Theory]
     [InlineData("headquarters", typeof(StoragePanel))]
     [InlineData("storage", typeof(StoragePanel))]
-    [InlineData("oak_12", typeof(InfoPanel))]
+    [InlineData("an oak", typeof(InfoPanel))]
     public void Each_object_shows_the_highest_priority_panel_that_can_describe_it(string uid, Type expected)
     {
-        Selectable.Get(uid)!.Select();
+        var picked = uid == "an oak" ? ValleyNature.OakInView() : Selectable.Get(uid)!;
+        picked.Select();
         host.Step();
         Assert.IsType(expected, Visible());
     }

@@ -23,7 +23,7 @@ public sealed class ValleyLootTests : IDisposable
     [InlineData("Rock", "stone", 3)]
     public void A_felled_object_drops_its_items(string prefix, string item, int count)
     {
-        var target = Destructible.GetAll().First(d => d.Name.StartsWith(prefix + " "));
+        var target = Destructible.GetAll().First(d => (d.Name == prefix || d.Name.StartsWith(prefix + " ")));
         int before = Item.GetAll().Count;
         target.Kill();
         var dropped = Item.GetAll().Skip(before).ToList();
