@@ -81,4 +81,33 @@ public sealed class LaterChaptersTests : IDisposable
         Assert.Equal(settlers + 1, Colonist.GetAll().Count);
         Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("wanderer"));
     }
+
+    [Fact]
+    public void From_day_nine_raiders_come_one_per_four_settlers_and_a_bountiful_harvest_fills_the_stock_every_eight_days()
+    {
+        var manager = EventManager.Get()!;
+        for (int i = 0; i < 5; i++) Colonist.Create(ColonistData.Get("settler"), new System.Numerics.Vector3(i * 2, 0, 8));
+        host.Step(2);
+        int settlers = Colonist.GetAll().Count;
+        int raiders() => Enemy.GetAll().Count(e => e.GetComponent<CSObject>()?.GetData()?.id == "raider");
+        int berries() => Inventory.GetGlobal()!.CountItem(ItemData.Get("berries"));
+        int before = raiders(), stock = berries();
+        At(9, 12.5f);
+        host.Step(3);
+        Assert.Equal("raid", manager.GetCurrent()?.id);
+        Assert.Equal(before + Math.Max(1, settlers / 4), raiders());
+        manager.StopDialogue();
+        host.Step(5);
+        Assert.Equal("bountiful_harvest", manager.GetCurrent()?.id);
+        Assert.Equal(stock + 20, berries());
+        manager.StopDialogue();
+        host.Step(5);
+        // the next raid waits five days
+        At(13, 12.5f);
+        host.Step(5);
+        Assert.NotEqual("raid", manager.GetCurrent()?.id);
+        At(14, 13f);
+        host.Step(3);
+        Assert.Equal("raid", manager.GetCurrent()?.id);
+    }
 }
