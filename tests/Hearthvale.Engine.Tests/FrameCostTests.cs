@@ -212,6 +212,36 @@ public class FrameCostTests : IDisposable
     }
 
     [Fact]
+    public void A_moved_root_with_its_own_collider_still_carries_the_colliders_below_it_and_only_those()
+    {
+        var physics = host.World.GetService<PhysicsWorld>();
+        var rootBox = Shapes.Box(host.World, Vector3.Zero, Vector3.One);
+        var root = rootBox.Object;
+        var limb = new SceneObject("Limb", host.World);
+        limb.Transform.SetParent(root.Transform, keepWorld: false);
+        var tip = Shapes.Box(host.World, new Vector3(0, 0, 5), Vector3.One);
+        tip.Transform.SetParent(limb.Transform, keepWorld: true);
+        var loose = Shapes.Box(host.World, new Vector3(40, 0, 0), Vector3.One);
+        host.Step();
+        host.Step();
+
+        root.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(20, 5, 0), -Vector3.UnitY, out var a, 10));
+        Assert.Same(rootBox, a.collider);
+        Assert.True(physics.Raycast(new Vector3(20, 5, 5), -Vector3.UnitY, out var b, 10));
+        Assert.Same(tip, b.collider);
+        Assert.False(physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, out _, 10));
+
+        // Without the tip the root still moves alone; the loose box stays where it was.
+        tip.Transform.SetParent(null, keepWorld: true);
+        root.Transform.Position = new Vector3(-20, 0, 0);
+        Assert.True(physics.Raycast(new Vector3(-20, 5, 0), -Vector3.UnitY, out _, 10));
+        Assert.True(physics.Raycast(new Vector3(20, 5, 5), -Vector3.UnitY, out _, 10));
+        Assert.True(physics.Raycast(new Vector3(40, 5, 0), -Vector3.UnitY, out var c, 10));
+        Assert.Same(loose, c.collider);
+    }
+
+    [Fact]
     public void A_still_collider_is_seen_with_its_new_layer_and_with_flags_marked_changed()
     {
         var physics = host.World.GetService<PhysicsWorld>();

@@ -202,8 +202,14 @@ public sealed class Transform
 
     private void NoteListenersMoved()
     {
+        int own = 0;
         if (listeners != null)
+        {
+            own = listeners.Count;
             foreach (var l in listeners) l.TransformChanged(this);
+        }
+        // A walker's collider and selection sit on its root: its limbs need not be looked at.
+        if (listenersBelow == own) return;
         foreach (var c in children)
             if (c.listenersBelow > 0) c.NoteListenersMoved();
     }
