@@ -7,11 +7,11 @@ namespace Hearthvale;
 /// pause key, shows the build-mode hint and the warning banner, and converts between screen, world and canvas points.
 public class TheUI : Component
 {
-    public const float WarningSeconds = 3.5f;
+    public const float WarningSeconds = 6f;
     public const string ScalePreference = "ui_scale";
 
     public UILabel warning_text = null!;
-    public UIBox warning = null!;
+    public UIStack warning = null!;
     public UILabel build_text = null!;
     private UIElement layer = null!;
     private float warningTimer;
@@ -25,12 +25,13 @@ public class TheUI : Component
         UIInstances.Set(this);
         canvas.Scale = LoadScale();
         layer = canvas.Add(new UIElement { name = "TheUI", stretch_x = true, stretch_y = true, order = 50 });
-        warning = layer.Add(new UIBox
+        warning = layer.Add(new UIStack
         {
-            name = "warning", anchor = UIAnchor.Top, pivot = UIAnchor.Top, offset = new Vector2(0, 70), size = new Vector2(520, 40),
-            color = new Color(0.35f, 0.12f, 0.08f, 0.92f), border = 1.5f, border_color = UITheme.Accent, blocks_pointer = false, visible = false,
+            name = "warning", anchor = UIAnchor.Top, pivot = UIAnchor.Top, offset = new Vector2(0, 70), size = new Vector2(520, 40), fit = true, padding = 10,
+            background = new Color(0.35f, 0.12f, 0.08f, 0.92f), border = 1.5f, border_color = UITheme.Accent, visible = false,
         });
-        warning_text = warning.Add(new UILabel { name = "warning_text", stretch_x = true, stretch_y = true, inset = 8, align = UIAlign.Middle, text = "" });
+        warning_text = warning.Add(UIBuild.Paragraph("", UITheme.BodySize, "warning_text"));
+        warning_text.align = UIAlign.Middle;
         build_text = layer.Add(new UILabel
         {
             name = "build_text", anchor = UIAnchor.Bottom, pivot = UIAnchor.Bottom, offset = new Vector2(0, -78), size = new Vector2(620, 26),
@@ -38,11 +39,13 @@ public class TheUI : Component
             text = "Click to place the building · Z / C turn it · right click or Esc cancels",
         });
         Selectable.onSelectAny += OnSelectAny;
+        SaveSystem.ProblemReported += ShowWarning;
     }
 
     protected override void OnDestroy()
     {
         Selectable.onSelectAny -= OnSelectAny;
+        SaveSystem.ProblemReported -= ShowWarning;
         UIInstances.Forget(this);
         canvas.Remove(layer);
     }

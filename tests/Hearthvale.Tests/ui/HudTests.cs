@@ -292,4 +292,23 @@ public sealed class HudTests : IDisposable
         host.Step();
         Assert.False(tip.IsVisible());
     }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_says_why_in_the_dialog_and_in_the_warning_banner()
+    {
+        // a folder where the file should go: the write cannot replace it
+        Directory.CreateDirectory(SaveSystem.GetFilePath("blocked"));
+        var save = UIInstances.Get<SaveDialog>()!;
+        save.Show(true);
+        host.Step();
+        save.name_field.text = "blocked";
+        save.OnClickSave();
+        host.Step();
+        Assert.Equal(UITheme.TextBad, save.message.color);
+        Assert.False(string.IsNullOrEmpty(SaveSystem.LastProblem));
+        Assert.Equal(SaveSystem.LastProblem, save.message.text);
+        var ui = TheUI.Get()!;
+        Assert.True(ui.warning.visible);
+        Assert.Equal(SaveSystem.LastProblem, ui.warning_text.text);
+    }
 }

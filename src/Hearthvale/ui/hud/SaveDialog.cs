@@ -20,7 +20,7 @@ public class SaveDialog : MenuDialog
         name_field = box.Add(new UITextField { name = "save_name", stretch_x = true, size = new Vector2(100, 38), max_length = SaveSystem.MaxNameLength, accepts = AcceptsNameChar, placeholder = "colony name" });
         name_field.onSubmit = _ => OnClickSave();
         name_field.onChanged = _ => message.text = "";
-        message = box.Add(new UILabel { name = "message", stretch_x = true, size = new Vector2(100, 44), wrap = true, font_size = UITheme.SmallSize, color = UITheme.TextDim });
+        message = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "message"));
         var row = box.Add(UIBuild.Row(40, 10));
         save_button = row.Add(UIBuild.Button("Save", OnClickSave, 190, 40, "disk"));
         row.Add(UIBuild.Button("Back", Back, 190, 40));
@@ -47,19 +47,18 @@ public class SaveDialog : MenuDialog
         var name = name_field.text.Trim();
         if (!SaveSystem.IsValidFilename(name))
         {
-            Say("That name cannot be used for a save.", false);
+            Say("A save name needs " + SaveSystem.NameRule + ".", false);
             return;
         }
         var game = TheGame.Get();
-        var before = SaveSystem.DoesFileExist(name) ? File.GetLastWriteTimeUtc(SaveSystem.GetFilePath(name)) : DateTime.MinValue;
-        bool ok = game != null && game.Save(name) && SaveSystem.DoesFileExist(name)
-            && File.GetLastWriteTimeUtc(SaveSystem.GetFilePath(name)) >= before;
+        // the save code says plainly why a save failed; the dialog passes its sentence on
+        bool ok = game != null && game.Save(name);
         if (ok)
         {
             Log.Info($"Saved the game as '{name}'.");
             Say("Saved as \"" + name + "\".", true);
         }
-        else Say("The game could not be saved; the previous save is unchanged.", false);
+        else Say(SaveSystem.LastProblem ?? "The game could not be saved; the previous save is unchanged.", false);
     }
 
     private void Say(string text, bool good)
