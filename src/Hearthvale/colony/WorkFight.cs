@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Hearthvale;
 
-/// Fighting the nearest enemy, wherever it is; only colonists within range of it are sent.
+/// Fighting the nearest enemy, wherever it is; only colonists within range of it and not injured are sent.
 public class WorkFight : WorkBasic
 {
     public const float SearchRange = 999f;
@@ -13,8 +13,12 @@ public class WorkFight : WorkBasic
     public override Interactable? FindBestTarget(Vector3 pos) =>
         Destructible.GetNearest(AttackGroup.Enemy, pos, SearchRange)?.Interactable;
 
+    /// An injured colonist (health low) is not sent, and one hurt below it mid-fight breaks off.
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
-        target?.Destructible is { } d && d.CanBeAttacked();
+        target?.Destructible is { } d && d.CanBeAttacked() && !IsInjured(colonist);
+
+    private static bool IsInjured(Colonist colonist) =>
+        colonist.Attributes?.IsLow(AttributeType.Health) ?? false;
 
     public override void StartWork(Colonist colonist)
     {

@@ -28,6 +28,51 @@ public class ValleyCombatTests : IDisposable
     }
 
     [Fact]
+    public void Left_alone_at_four_times_speed_the_valley_sends_wolves_from_the_den_and_the_settlers_fight_them_off()
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(2);
+        var game = TheGame.Get()!;
+        game.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 1f / 60f;
+        var den = host.World.Find("Wolf Den")!.GetComponent<Spawner>()!;
+        var wolves = new List<Destructible>();
+        float farthestBirth = 0f;
+        void Note()
+        {
+            foreach (var e in Enemy.GetAll())
+                if (e.Object.Name.StartsWith("Wolf") && e.destruct is { } d && !wolves.Contains(d))
+                {
+                    wolves.Add(d);
+                    farthestBirth = MathF.Max(farthestBirth, Flat(e.start_pos - den.Transform.Position).Length());
+                }
+        }
+        static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+        bool AttackingASettler() => Enemy.GetAll().Any(e => e.state == EnemyState.Attack && e.attack_target?.GetComponent<Colonist>() != null);
+        bool SettlerFighting() => Colonist.GetAll().Any(c => c.GetWork() is WorkFight);
+
+        // nothing at the den at first; within two game days a wolf comes for a settler, who is defended
+        Assert.DoesNotContain(Enemy.GetAll(), e => e.Object.Name.StartsWith("Wolf"));
+        int twoDays = (int)MathF.Ceiling(48f / game.GetGameTimeSpeed() * 60f);
+        bool attacked = false, defended = false;
+        for (int f = 0; f < twoDays && !(attacked && defended && wolves.Any(w => w.IsDead())); f += 10)
+        {
+            host.Step(10);
+            Note();
+            attacked |= AttackingASettler();
+            defended |= SettlerFighting();
+        }
+        Assert.NotEmpty(wolves);
+        Assert.True(farthestBirth < den.spawn_radius + 1f, $"a wolf was born {farthestBirth:0} from the den");
+        Assert.True(attacked, "no wolf went for a settler");
+        Assert.True(defended, "no settler took up the fight");
+        Assert.True(host.StepUntil(() => wolves.Any(w => w.IsDead()), 60 * 120), "no wolf was killed");
+        Assert.All(Colonist.GetAll(), c => Assert.False(c.IsDead(), $"{c.Name} was killed"));
+        Assert.Equal(3, Colonist.GetAll().Count);
+    }
+
+    [Fact]
     public void With_the_debug_key_a_selected_settler_takes_a_spear_in_hand_and_hits_harder()
     {
         valley.LoadValley();
