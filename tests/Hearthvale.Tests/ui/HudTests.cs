@@ -159,6 +159,20 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void The_load_list_marks_autosaves_apart_from_the_players_saves()
+    {
+        Assert.True(SaveData.Save("camp", SaveData.Get()!));
+        Assert.True(SaveData.Save(Autosave.SlotName("camp", 1), SaveData.Get()!));
+        var entries = LoadDialog.ReadSaves();
+        Assert.Equal(2, entries.Count);
+        var auto = Assert.Single(entries, e => e.is_autosave);
+        Assert.Equal(Autosave.SlotName("camp", 1), auto.name);
+        Assert.StartsWith("Autosave · Day ", auto.summary);
+        var own = Assert.Single(entries, e => !e.is_autosave);
+        Assert.StartsWith("Day ", own.summary);
+    }
+
+    [Fact]
     public void A_damaged_save_is_listed_as_unreadable_and_cannot_be_loaded()
     {
         File.WriteAllText(SaveSystem.GetFilePath("broken"), "not a save");

@@ -81,7 +81,7 @@ public class LoadDialog : MenuDialog
     private int first;
     private float lastClick = -1;
 
-    public sealed record SaveEntry(string name, string summary, DateTime written, bool readable);
+    public sealed record SaveEntry(string name, string summary, DateTime written, bool readable, bool is_autosave = false);
 
     protected override UIElement Build()
     {
@@ -114,19 +114,18 @@ public class LoadDialog : MenuDialog
         Refresh();
     }
 
-    /// Every save in the data folder, newest first, with its day and time; a damaged one says so.
+    /// Every save in the data folder, newest first, with its day and time; autosaves say so, a damaged one too.
     public static List<SaveEntry> ReadSaves()
     {
         var list = new List<SaveEntry>();
-        foreach (var name in SaveSystem.GetAllSave())
+        foreach (var save in SaveSystem.ListSaves())
         {
-            var path = SaveSystem.GetFilePath(name);
-            var written = File.Exists(path) ? File.GetLastWriteTime(path) : DateTime.MinValue;
-            var data = SaveSystem.ReadPath(path, out _);
-            if (data == null) list.Add(new SaveEntry(name, "damaged, cannot be read", written, false));
-            else list.Add(new SaveEntry(name, $"Day {data.day.ToString(CultureInfo.InvariantCulture)} · {GameUI.FormatTime(data.day_time)} · {written:d MMM HH:mm}", written, true));
+            string kind = save.is_autosave ? "Autosave · " : "";
+            if (!save.readable) list.Add(new SaveEntry(save.name, kind + "damaged, cannot be read", save.written, false, save.is_autosave));
+            else list.Add(new SaveEntry(save.name,
+                $"{kind}Day {save.day.ToString(CultureInfo.InvariantCulture)} · {GameUI.FormatTime(save.day_time)} · {save.written:d MMM HH:mm}",
+                save.written, true, save.is_autosave));
         }
-        list.Sort((a, b) => b.written.CompareTo(a.written));
         return list;
     }
 
