@@ -30,6 +30,8 @@ public sealed class InputState
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => pressed.Contains(k);
     public bool GetKeyUp(Key k) => released.Contains(k);
+    /// The keys that went down in this frame.
+    public IReadOnlyCollection<Key> KeysPressed => pressed;
     public bool GetMouseButton(MouseButton b) => buttonsHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => buttonsPressed[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => buttonsReleased[(int)b];

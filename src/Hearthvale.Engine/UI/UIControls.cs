@@ -276,3 +276,35 @@ public class UITextField : UIElement
         }
     }
 }
+
+/// A button that, once clicked, takes the next key pressed (Escape gives up) and hands it on.
+public class UIKeyField : UIButton
+{
+    public Key key = Key.None;
+    /// Fired with the key pressed while listening.
+    public Action<Key>? onKey;
+    public bool Listening { get; private set; }
+    private UICanvas? canvas;
+
+    public override bool Focusable => interactable;
+
+    public override void Tick(UICanvas c, float dt)
+    {
+        canvas = c;
+        text = Listening ? "Press a key…" : key.ToString();
+    }
+
+    protected internal override void OnFocusChanged(bool focused) => Listening = focused;
+
+    protected internal override void OnFocusedInput(InputState input)
+    {
+        foreach (var pressed in input.KeysPressed)
+        {
+            if (pressed == Key.Escape) continue;
+            canvas?.SetFocus(null);
+            Listening = false;
+            onKey?.Invoke(pressed);
+            return;
+        }
+    }
+}

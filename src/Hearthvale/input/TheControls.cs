@@ -76,6 +76,7 @@ public class TheControls : Component
     {
         SceneSingleton.Keep(this);
         select_mode = SelectMode.Select;
+        KeyBindings.Apply(this);
     }
 
     protected override void OnDestroy()

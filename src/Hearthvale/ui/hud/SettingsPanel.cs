@@ -4,7 +4,7 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// Settings: the interface scale and full screen (kept in the preferences), and the volumes (kept in the save).
+/// Settings: the interface scale, full screen and the keys (kept in the preferences), and the volumes (kept in the save).
 public class SettingsPanel : MenuDialog
 {
     public UISlider scale_slider = null!, master = null!, music = null!, sfx = null!;
@@ -35,8 +35,16 @@ public class SettingsPanel : MenuDialog
             Preferences.SetString(FullscreenPreference, on ? "1" : "0");
             World.GetService<DisplayRequest>().fullscreen = on;
         };
-        box.Add(UIBuild.Button("Back", Back, 140, 40));
+        var buttons = box.Add(UIBuild.Row(40, 10));
+        buttons.Add(UIBuild.Button("Keys…", OpenKeys, 140, 40));
+        buttons.Add(UIBuild.Button("Back", Back, 140, 40));
         return root;
+    }
+
+    public void OpenKeys()
+    {
+        Hide();
+        UIInstances.Get<KeysDialog>()?.Show();
     }
 
     private UISlider Slider(string title, float min, float max, float step, out UILabel valueText)

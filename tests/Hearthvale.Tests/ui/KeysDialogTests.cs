@@ -1,0 +1,90 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.UI;
+
+/// Changing keys in the settings: click a key, press the new one; fixed and taken keys are refused,
+/// and the choice comes back in the next game through the preferences.
+public sealed class KeysDialogTests : IDisposable
+{
+    private readonly ValleyHost valley = new();
+    private readonly HeadlessHost host;
+    private InputState In => host.World.Input;
+
+    public KeysDialogTests()
+    {
+        host = valley.Host;
+        In.ScreenSize = new Vector2(1280, 720);
+        valley.LoadValley();
+        In.MovePointer(In.ScreenSize / 2);
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private void Press(Key k)
+    {
+        In.KeyDown(k);
+        host.Step();
+        In.KeyUp(k);
+        host.Step();
+    }
+
+    private void Click(UIElement e)
+    {
+        In.MovePointer(e.Rect.Center);
+        In.ButtonDown(MouseButton.Left);
+        host.Step();
+        In.ButtonUp(MouseButton.Left);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_key_is_rebound_by_clicking_and_pressing_refused_when_fixed_or_taken_and_kept_for_the_next_game()
+    {
+        var controls = TheControls.Get()!;
+        var settings = UIInstances.Get<SettingsPanel>()!;
+        settings.Show(true);
+        host.Step();
+        settings.OpenKeys();
+        var keys = UIInstances.Get<KeysDialog>()!;
+        host.Step(15);
+        Assert.True(keys.IsVisible());
+
+        var turnLeft = keys.fields["cam_rotate_left"];
+        Click(turnLeft);
+        Assert.True(turnLeft.Listening);
+        Press(Key.R);
+        Assert.False(turnLeft.Listening);
+        Assert.Equal(Key.R, controls.cam_rotate_left);
+        Assert.Equal("R", Preferences.GetString("key_cam_rotate_left"));
+
+        var turnRight = keys.fields["cam_rotate_right"];
+        Click(turnRight);
+        Press(Key.R); // taken by the turn left
+        Assert.Equal(Key.E, controls.cam_rotate_right);
+        Assert.Contains("Turn view left", keys.message.text);
+        Click(turnRight);
+        Press(Key.W); // movement keys stay fixed
+        Assert.Equal(Key.E, controls.cam_rotate_right);
+        Assert.Contains("fixed", keys.message.text);
+
+        // the next game's controls start from the authored keys and take the kept one
+        var fresh = new TheControls();
+        KeyBindings.Apply(fresh);
+        Assert.Equal(Key.R, fresh.cam_rotate_left);
+        Assert.Equal(Key.E, fresh.cam_rotate_right);
+    }
+
+    [Fact]
+    public void A_kept_key_that_is_not_a_key_or_clashes_is_ignored()
+    {
+        Preferences.SetString("key_home_key", "NoSuchKey");
+        Preferences.SetString("key_cam_rotate_right", "Q"); // the turn left keeps Q
+        var fresh = new TheControls();
+        KeyBindings.Apply(fresh);
+        Assert.Equal(Key.Home, fresh.home_key);
+        Assert.Equal(Key.Q, fresh.cam_rotate_left);
+        Assert.Equal(Key.E, fresh.cam_rotate_right);
+    }
+}
