@@ -4,42 +4,8 @@ using Hearthvale.Engine;
 namespace Hearthvale.Tests.UI;
 
 /// The valley's interface as shipped: clock, speed keys, the pause menu and its dialogs.
-public sealed class HudTests : IDisposable
+public sealed class HudTests : ValleyInterfaceRig
 {
-    private readonly ValleyHost valley = new();
-    private readonly HeadlessHost host;
-    private InputState In => host.World.Input;
-
-    public HudTests()
-    {
-        host = valley.Host;
-        In.ScreenSize = new Vector2(1280, 720);
-        valley.LoadValley();
-        In.MovePointer(In.ScreenSize / 2);
-        host.Step(2);
-    }
-
-    public void Dispose() => valley.Dispose();
-
-    private void Press(Key k)
-    {
-        In.KeyDown(k);
-        host.Step();
-        In.KeyUp(k);
-        host.Step();
-    }
-
-    private void ClickAt(Vector2 p)
-    {
-        In.MovePointer(p);
-        In.ButtonDown(MouseButton.Left);
-        host.Step();
-        In.ButtonUp(MouseButton.Left);
-        host.Step();
-    }
-
-    private void Click(UIElement e) => ClickAt(e.Rect.Center);
-
     [Theory]
     [InlineData(7.5f, "7:30")]
     [InlineData(13.25f, "13:15")]

@@ -5,40 +5,8 @@ namespace Hearthvale.Tests.UI;
 
 /// Changing keys in the settings: click a key, press the new one; fixed and taken keys are refused,
 /// and the choice comes back in the next game through the preferences.
-public sealed class KeysDialogTests : IDisposable
+public sealed class KeysDialogTests : ValleyInterfaceRig
 {
-    private readonly ValleyHost valley = new();
-    private readonly HeadlessHost host;
-    private InputState In => host.World.Input;
-
-    public KeysDialogTests()
-    {
-        host = valley.Host;
-        In.ScreenSize = new Vector2(1280, 720);
-        valley.LoadValley();
-        In.MovePointer(In.ScreenSize / 2);
-        host.Step(2);
-    }
-
-    public void Dispose() => valley.Dispose();
-
-    private void Press(Key k)
-    {
-        In.KeyDown(k);
-        host.Step();
-        In.KeyUp(k);
-        host.Step();
-    }
-
-    private void Click(UIElement e)
-    {
-        In.MovePointer(e.Rect.Center);
-        In.ButtonDown(MouseButton.Left);
-        host.Step();
-        In.ButtonUp(MouseButton.Left);
-        host.Step();
-    }
-
     [Fact]
     public void A_key_is_rebound_by_clicking_and_pressing_refused_when_fixed_or_taken_and_kept_for_the_next_game()
     {

@@ -4,34 +4,9 @@ using Hearthvale.Engine;
 namespace Hearthvale.Tests.UI;
 
 /// The valley's selection, build and building-info panels as shipped.
-public sealed class SelectionPanelTests : IDisposable
+public sealed class SelectionPanelTests : ValleyInterfaceRig
 {
-    private readonly ValleyHost valley = new();
-    private readonly HeadlessHost host;
-    private InputState In => host.World.Input;
-
-    public SelectionPanelTests()
-    {
-        host = valley.Host;
-        In.ScreenSize = new Vector2(1280, 720);
-        valley.LoadValley();
-        In.MovePointer(In.ScreenSize / 2);
-        host.Step(2);
-    }
-
-    public void Dispose() => valley.Dispose();
-
     private SelectPanel? Visible() => SelectPanel.GetAll().SingleOrDefault(p => p.IsVisible());
-
-    private void Click(UIElement e)
-    {
-        UICanvas.Of(host.World).Layout(In.ScreenSize);
-        In.MovePointer(e.Rect.Center);
-        In.ButtonDown(MouseButton.Left);
-        host.Step();
-        In.ButtonUp(MouseButton.Left);
-        host.Step();
-    }
 
     [Fact]
     public void A_settler_shows_the_colonist_panel_with_a_row_per_need_though_the_info_panel_could_show_it_too()
@@ -164,33 +139,8 @@ public sealed class SelectionPanelTests : IDisposable
     }
 }
 
-public sealed class FactoryAndResearchPanelTests : IDisposable
+public sealed class FactoryAndResearchPanelTests : ValleyInterfaceRig
 {
-    private readonly ValleyHost valley = new();
-    private readonly HeadlessHost host;
-    private InputState In => host.World.Input;
-
-    public FactoryAndResearchPanelTests()
-    {
-        host = valley.Host;
-        In.ScreenSize = new Vector2(1280, 720);
-        valley.LoadValley();
-        In.MovePointer(In.ScreenSize / 2);
-        host.Step(2);
-    }
-
-    public void Dispose() => valley.Dispose();
-
-    private void Click(UIElement e)
-    {
-        UICanvas.Of(host.World).Layout(In.ScreenSize);
-        In.MovePointer(e.Rect.Center);
-        In.ButtonDown(MouseButton.Left);
-        host.Step();
-        In.ButtonUp(MouseButton.Left);
-        host.Step();
-    }
-
     [Fact]
     public void A_workshop_lists_its_recipes_a_click_picks_one_a_second_clears_it_and_it_says_what_is_missing()
     {
