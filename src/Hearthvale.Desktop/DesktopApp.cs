@@ -208,7 +208,8 @@ public sealed class DesktopApp
         DrawStartNotice(text, world);
     }
 
-    /// "Continuing NAME, day N" (or a new game's name) in the upper middle for the first seconds.
+    /// "Continuing NAME, day N" (or a new game's name) low in the middle for the first seconds, clear of the
+    /// story's dialogue at the top and above the main bar.
     private static void DrawStartNotice(TextDrawer text, World world)
     {
         var notice = world.GetService<GameSession>().State<StartNotice>();
@@ -216,7 +217,7 @@ public sealed class DesktopApp
         if (alpha <= 0f) return;
         const int size = 28;
         var extent = text.Measure(notice.Text, size);
-        var at = new Vector2((Raylib.GetScreenWidth() - extent.X) / 2, Raylib.GetScreenHeight() * 0.16f);
+        var at = new Vector2((Raylib.GetScreenWidth() - extent.X) / 2, Raylib.GetScreenHeight() * 0.76f);
         Raylib.DrawRectangle((int)at.X - 16, (int)at.Y - 8, (int)extent.X + 32, size + 16,
             new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round(160 * alpha)));
         text.Draw(notice.Text, at, size, Engine.Color.White.WithAlpha(alpha));
