@@ -20,5 +20,25 @@ public static class Bench
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
-    public static string List(double[] values) => string.Join(" ", values.Select(v => v.ToString("0.###", CultureInfo.InvariantCulture)));
+    public static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+
+    public static string List(double[] values) => string.Join(" ", values.Select(Format));
+
+    /// Runs the small and the large case back to back, each from a quiet heap, as many times as asked:
+    /// a pair shares the machine's load of the moment, so its ratio compares like with like.
+    public static (double[] small, double[] large, double[] ratios) Pairs(int repeats, Func<double> small, Func<double> large)
+    {
+        var s = new double[repeats];
+        var l = new double[repeats];
+        var ratios = new double[repeats];
+        for (int r = 0; r < repeats; r++)
+        {
+            Settle();
+            s[r] = small();
+            Settle();
+            l[r] = large();
+            ratios[r] = l[r] / s[r];
+        }
+        return (s, l, ratios);
+    }
 }

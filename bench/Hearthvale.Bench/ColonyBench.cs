@@ -1,3 +1,4 @@
+using static Hearthvale.Bench.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -22,18 +23,8 @@ public static class ColonyBench
     public static void Run(TextWriter output)
     {
         MsPerFrame(250, 300, out _);
-        var small = new double[Repeats];
-        var large = new double[Repeats];
-        var ratios = new double[Repeats];
         int working250 = 0, working1000 = 0;
-        for (int r = 0; r < Repeats; r++)
-        {
-            Settle();
-            small[r] = MsPerFrame(250, Frames, out working250);
-            Settle();
-            large[r] = MsPerFrame(1000, Frames, out working1000);
-            ratios[r] = large[r] / small[r];
-        }
+        var (small, large, ratios) = Pairs(Repeats, () => MsPerFrame(250, Frames, out working250), () => MsPerFrame(1000, Frames, out working1000));
         output.WriteLine($"colony-250-ms-per-frame: {Format(Median(small))}");
         output.WriteLine($"colony-1000-ms-per-frame: {Format(Median(large))}");
         output.WriteLine($"colony-scaling: {Format(Median(ratios))}");
@@ -81,23 +72,4 @@ public static class ColonyBench
         working = Colonist.GetAll().Count(c => c.IsWorking());
         return watch.Elapsed.TotalMilliseconds / frames;
     }
-
-    private static void Settle()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-    }
-
-    private static string List(double[] values) => string.Join(" ", values.Select(Format));
-
-    private static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Hearthvale.Bench.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using Hearthvale.Engine;
@@ -118,6 +119,4 @@ public static class FrameBench
             return null;
         }
     }
-
-    private static string Format(double ms) => ms.ToString("0.###", CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using static Hearthvale.Bench.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -193,14 +194,6 @@ public static class PhysicsBench
         output.WriteLine($"path-passes: {passes} (p99: {string.Join(" ", p99.Select(v => v.ToString("F3", CultureInfo.InvariantCulture)))})");
         output.WriteLine($"path-length-ratio: {ratioSum / Math.Max(1, compared):F4}");
         output.WriteLine($"path-after-change-mean-ms: {changeSum / changes:F3}");
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
     /// Textbook A* over the same cells: eight neighbours, no corner cutting, octile step costs.

@@ -1,3 +1,4 @@
+using static Hearthvale.Bench.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -100,6 +101,4 @@ public static class QueriesBench
 
         public void Dispose() => host.Dispose();
     }
-
-    private static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }

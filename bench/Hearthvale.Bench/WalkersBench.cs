@@ -1,3 +1,4 @@
+using static Hearthvale.Bench.Bench;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -18,20 +19,8 @@ public static class WalkersBench
     {
         // One unmeasured run first, so every measured run meets the same compiled code.
         MsPerFrame(500, 600, out _);
-        var five = new double[Repeats];
-        var thousand = new double[Repeats];
-        var ratios = new double[Repeats];
         int trips500 = 0, trips1000 = 0;
-        for (int r = 0; r < Repeats; r++)
-        {
-            // The two sizes run back to back, each from a quiet heap: a pair shares the machine's
-            // load of the moment, so its ratio compares like with like.
-            Settle();
-            five[r] = MsPerFrame(500, Frames, out trips500);
-            Settle();
-            thousand[r] = MsPerFrame(1000, Frames, out trips1000);
-            ratios[r] = thousand[r] / five[r];
-        }
+        var (five, thousand, ratios) = Pairs(Repeats, () => MsPerFrame(500, Frames, out trips500), () => MsPerFrame(1000, Frames, out trips1000));
         output.WriteLine($"walkers-500-ms-per-frame: {Format(Median(five))}");
         output.WriteLine($"walkers-1000-ms-per-frame: {Format(Median(thousand))}");
         output.WriteLine($"walkers-scaling: {Format(Median(ratios))}");
@@ -39,23 +28,6 @@ public static class WalkersBench
         output.WriteLine($"walkers-1000-trips: {trips1000}");
         output.WriteLine($"walkers-repeats: {Repeats} (500: {List(five)}; 1000: {List(thousand)}; scaling: {List(ratios)})");
     }
-
-    private static void Settle()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
-    }
-
-    private static string List(double[] values) => string.Join(" ", values.Select(Format));
 
     /// Mean milliseconds per frame of the whole world with this many walkers.
     public static double MsPerFrame(int walkers, int frames, out int trips)
@@ -108,6 +80,4 @@ public static class WalkersBench
         if (terrain == null) return (Vector3.Zero, 40f);
         return (terrain.Transform.Position, terrain.size * 0.35f);
     }
-
-    private static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 }
