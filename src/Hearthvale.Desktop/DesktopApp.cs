@@ -170,6 +170,8 @@ public sealed class DesktopApp
         widgets.Draw(world, text, window.Width, window.Height);
         profile.End(world);
         profile.BeginInterface(world);
+        // Under the panels: a panel opened in the first seconds is not covered by the notice.
+        DrawStartNotice(text, world);
         ui.Draw(world, text, window.Width, window.Height);
         DrawFade(world, window.Width, window.Height);
         DrawOverlay(text, renderer, timer, world);
@@ -205,7 +207,6 @@ public sealed class DesktopApp
             text.Draw(line, pos, 18, Engine.Color.White);
             pos.Y += 26;
         }
-        DrawStartNotice(text, world);
     }
 
     /// "Continuing NAME, day N" (or a new game's name) low in the middle for the first seconds, clear of the
