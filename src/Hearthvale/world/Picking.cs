@@ -8,7 +8,10 @@ public static class Picking
 {
     [ThreadStatic] private static List<RaycastHit>? hits;
 
-    public static Selectable? Pick(Ray ray)
+    public static Selectable? Pick(Ray ray) => Pick(ray, out _);
+
+    /// The same pick, with how far along the ray it was hit (infinity when nothing was).
+    public static Selectable? Pick(Ray ray, out float distance)
     {
         Selectable? best = null;
         float reach = float.PositiveInfinity;
@@ -30,6 +33,7 @@ public static class Picking
                 best = owner;
             }
         }
+        distance = best == null ? float.PositiveInfinity : reach;
         return best;
     }
 }
