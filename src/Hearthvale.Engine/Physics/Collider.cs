@@ -24,7 +24,7 @@ public interface ITriggerListener
 /// A solid or trigger shape that follows its object. The object's layer is the collider's layer.
 /// Shape fields and flags are read again whenever the object moves or its layer changes, by the
 /// first query after the collider joined and once a frame until the frame after; a still collider is
-/// never looked at again, so call MarkChanged after editing them later.
+/// never looked at again, so call MarkChanged after editing its fields later (moving it needs nothing).
 public abstract class Collider : Component, ITransformListener
 {
     /// Offset of the shape in the object's own space.
@@ -49,6 +49,9 @@ public abstract class Collider : Component, ITransformListener
     internal bool queuedMove;
     internal bool filedTrigger;
     internal int filedLayer;
+    // The bounds the grid filed it with: reading Bounds between a move and the next query brings the
+    // shape up to date, and the grid must still see that it moved.
+    internal Aabb filedBounds;
 
     private int seenVersion = -1;
     private bool forceRefresh = true;

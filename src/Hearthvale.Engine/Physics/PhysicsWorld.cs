@@ -137,6 +137,7 @@ public sealed class PhysicsWorld : IFrameService
     private void File(Collider c)
     {
         var b = c.CachedBounds;
+        c.filedBounds = b;
         if (!float.IsFinite(b.Min.X) || !float.IsFinite(b.Max.X) || b.Min.X > b.Max.X) { c.inGrid = false; c.oversized = false; return; }
         int x0 = CellOf(b.Min.X), x1 = CellOf(b.Max.X), z0 = CellOf(b.Min.Z), z1 = CellOf(b.Max.Z);
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > OversizedCellCount)
@@ -210,6 +211,7 @@ public sealed class PhysicsWorld : IFrameService
                     if (list[i].collider == c) { list[i] = new CellEntry(c); break; }
                 slot.layers = LayersOf(list);
             }
+        c.filedBounds = c.CachedBounds;
     }
 
     /// A collider as a cell files it: what a query tests before it looks at the collider itself, so
@@ -266,7 +268,7 @@ public sealed class PhysicsWorld : IFrameService
 
     private void SyncOne(Collider c)
     {
-        bool changed = c.Refresh();
+        bool changed = c.Refresh() | (c.CachedBounds != c.filedBounds);
         if (changed)
         {
             var b = c.CachedBounds;

@@ -207,8 +207,6 @@ public class BiomeGenerator : Component
             float r = random.Range(-layer.random_scale, layer.random_scale);
             obj.Transform.LocalScale = new Vector3(1f + r);
         }
-        // turned and scaled after it joined the physics: its colliders are filed again
-        foreach (var c in obj.GetComponentsInChildren<Collider>(includeInactive: true)) c.MarkChanged();
 
         float clearance = rules != null ? s : ClearanceOf(obj);
         spawned_items.Add(obj);

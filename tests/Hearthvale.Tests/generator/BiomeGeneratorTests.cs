@@ -159,6 +159,22 @@ public class BiomeGeneratorTests : IDisposable
     }
 
     [Fact]
+    public void Turned_and_scaled_objects_are_hit_at_their_corners()
+    {
+        var gen = Start(Templates, "two_layers", new Vector3(60, 20, 60));
+        var boxes = gen.spawned_items.Select(o => o.GetComponent<BoxCollider>()).OfType<BoxCollider>().ToList();
+        Assert.NotEmpty(boxes);
+        foreach (var box in boxes)
+            foreach (var corner in new[] { new Vector3(0.9f, 1, 0.9f), new(-0.9f, 1, 0.9f), new(0.9f, 1, -0.9f), new(-0.9f, 1, -0.9f) })
+            {
+                // a corner of the turned box reaches past the bounds it had before it was turned
+                var top = box.Transform.TransformPoint(corner);
+                Assert.True(Physics.Raycast(top + Vector3.UnitY * 0.5f, -Vector3.UnitY, out var hit, 1), $"{box.Object.Name} at {box.Transform.Position} missed at {top}");
+                Assert.Same(box, hit.collider);
+            }
+    }
+
+    [Fact]
     public void A_dense_layer_keeps_its_count_and_spacing()
     {
         const string Dense = """
