@@ -9,14 +9,22 @@ internal static class SceneSingleton
     private sealed class Kept<T> where T : Component
     {
         public T? instance;
+        // How many components the world had made when a search found none, -1 when none failed since.
+        // Controllers ask every frame for managers a scene may lack: no new search until something is made.
+        public long missedAt = -1;
     }
 
-    /// The kept instance while it lives; otherwise the current world's, kept for the next call.
+    /// The kept instance while it lives; otherwise the current world's, kept for the next call. A world
+    /// without one is searched again only after it made another component.
     public static T? Find<T>(bool includeInactive = false) where T : Component
     {
         var kept = GameSession.Current.State<Kept<T>>();
-        if (kept.instance == null || kept.instance.IsDestroyed)
-            kept.instance = World.Current?.FindComponent<T>(includeInactive);
+        if (kept.instance != null && !kept.instance.IsDestroyed) return kept.instance;
+        kept.instance = null;
+        var world = World.Current;
+        if (world == null || kept.missedAt == world.ComponentsMade) return null;
+        kept.instance = world.FindComponent<T>(includeInactive);
+        kept.missedAt = kept.instance == null ? world.ComponentsMade : -1;
         return kept.instance;
     }
 
