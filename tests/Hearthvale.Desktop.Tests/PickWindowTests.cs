@@ -24,6 +24,8 @@ public sealed class PickWindowTests : PlannedWindowSession
         {
             "--scene", "valley", "--seed", "5", "--fixed-dt", FrameTime.ToString(CultureInfo.InvariantCulture),
             "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", file,
+            // the story's welcome would sit over the top of the view and take the clicks meant for the world
+            "--no-story",
         }, Path.Combine(dir, "window"));
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var line = run.Stdout.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("selected:", StringComparison.Ordinal));
@@ -36,6 +38,7 @@ public sealed class PickWindowTests : PlannedWindowSession
     {
         using var host = new HeadlessHost(seed: 5, rethrow: false);
         host.World.Input.ScreenSize = Screen;
+        Hearthvale.Events.EventManager.story_off = true;
         host.LoadScene("valley");
         var opening = InputPlayback.Parse("1 move 640 360\n", "opening", out _);
         for (int f = 1; f <= SettleFrames; f++)

@@ -44,6 +44,8 @@ public sealed class PlaybackWindowTests : PlannedWindowSession
         {
             "--scene", "valley", "--seed", "5", "--fixed-dt", FrameTime.ToString(CultureInfo.InvariantCulture),
             "--frames", plan.Frames.ToString(CultureInfo.InvariantCulture), "--input", inputFile, "--screenshot", shot,
+            // the story's welcome would sit over the top of the view and take the clicks meant for the world
+            "--no-story",
         }, data);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
 
@@ -87,6 +89,7 @@ public sealed class PlaybackWindowTests : PlannedWindowSession
     {
         using var host = new HeadlessHost(seed: 5, rethrow: false);
         host.World.Input.ScreenSize = Screen;
+        Hearthvale.Events.EventManager.story_off = true;
         host.LoadScene("valley");
         var opening = InputPlayback.Parse(Opening, "opening", out var errors);
         Assert.Empty(errors);

@@ -75,6 +75,49 @@ public class UICanvasTests
     }
 
     [Fact]
+    public void A_stack_that_draws_a_background_is_a_panel_and_takes_the_pointer_even_when_not_told_to()
+    {
+        canvas.Add(new UIStack { offset = new Vector2(0, 0), size = new Vector2(200, 100) });
+        var seen = canvas.Add(new UIStack { offset = new Vector2(300, 0), size = new Vector2(200, 100), background = UITheme.Panel, blocks_pointer = false });
+        int clicks = 0;
+        seen.onPointerClick = _ => clicks++;
+        Frame();
+        Assert.False(canvas.IsOverInterface(new Vector2(100, 50)));
+        Assert.True(canvas.IsOverInterface(new Vector2(400, 50)));
+        ClickAt(new Vector2(400, 90));
+        Assert.Equal(1, clicks);
+        Assert.Null(canvas.HitTest(new Vector2(100, 50)));
+        Assert.Same(seen, canvas.HitTest(new Vector2(400, 50)));
+    }
+
+    [Fact]
+    public void A_label_typing_out_draws_its_first_characters_over_the_lines_of_the_whole_text()
+    {
+        var col = canvas.Add(UIBuild.PanelColumn("col", UIAnchor.TopLeft, UIAnchor.TopLeft, Vector2.Zero, 200));
+        var para = col.Add(UIBuild.Paragraph("the quick brown fox jumps over the lazy dog again and again"));
+        var after = col.Add(UIBuild.Button("OK", null, 80, 30));
+        canvas.Layout(new Vector2(1280, 720));
+        var full = (para.Rect, after.Rect, lines: para.Lines.ToList());
+        Assert.True(full.lines.Count > 2);
+
+        string Drawn()
+        {
+            var list = canvas.BuildDrawList(new Vector2(1280, 720));
+            return string.Join("|", list.Commands.Where(c => c.Kind == UIDrawKind.Text && c.Source == para).Select(c => c.Text));
+        }
+        para.shown_chars = 0;
+        Assert.Equal("", Drawn());
+        // the first line and two letters of the second: the space at the break counts as one character
+        para.shown_chars = full.lines[0].Length + 1 + 2;
+        Assert.Equal(full.lines[0] + "|" + full.lines[1][..2], Drawn());
+        Assert.Equal((full.Item1, full.Item2), (para.Rect, after.Rect));
+        para.shown_chars = para.text.Length;
+        Assert.Equal(string.Join("|", full.lines), Drawn());
+        para.shown_chars = -1;
+        Assert.Equal(string.Join("|", full.lines), Drawn());
+    }
+
+    [Fact]
     public void A_press_that_leaves_the_button_before_release_is_no_click_and_a_disabled_button_ignores_clicks()
     {
         int clicks = 0;

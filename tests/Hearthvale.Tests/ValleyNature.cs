@@ -13,6 +13,8 @@ public static class ValleyNature
     {
         var cam = TheCamera.GetCamera()!;
         var screen = Hearthvale.Engine.World.Current!.Input.ScreenSize;
+        // the panels where they are now, not where the last frame's start left them
+        Hearthvale.Engine.UICanvas.Of(Hearthvale.Engine.World.Current!).Layout(screen);
         bool Shows(Selectable oak, Vector3 local)
         {
             var p = cam.WorldToScreenPoint(oak.Transform.TransformPoint(local), screen);

@@ -75,7 +75,7 @@ public sealed class UICanvas : IFrameService
         var kids = e.ChildrenInOrder().ToList();
         for (int i = kids.Count - 1; i >= 0; i--)
             if (Hit(kids[i], p) is { } h) return h;
-        return e.blocks_pointer && e.Rect.Contains(p) ? e : null;
+        return e.CatchesPointer && e.Rect.Contains(p) ? e : null;
     }
 
     /// The pointer belongs to the interface: over a panel, or held by a press that began on one.

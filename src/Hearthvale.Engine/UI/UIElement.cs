@@ -25,6 +25,8 @@ public class UIElement
     public bool input_enabled = true;
     /// Catches the pointer: an element that does is interface, and clicks on it never reach the world.
     public bool blocks_pointer;
+    /// Whether a hit on this element is taken by the interface (panels with a visible background always are).
+    public virtual bool CatchesPointer => blocks_pointer;
     /// What the shared tooltip says about this element; its hotkey is named in the tooltip.
     public string tooltip_title = "";
     public string tooltip = "";
@@ -193,6 +195,9 @@ public class UIStack : UIElement
     public Color border_color = UITheme.PanelBorder;
     public float border;
     public float radius = UITheme.Radius;
+
+    // a box the player sees is one the player can click on, so the world behind it never gets the click
+    public override bool CatchesPointer => blocks_pointer || background.a > 0.01f;
 
     public override void Draw(UIDrawList list, float alpha, float scale, ITextMeasure measure)
     {

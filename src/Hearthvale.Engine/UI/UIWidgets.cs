@@ -75,6 +75,9 @@ public class UILabel : UIElement
     public bool auto_height;
     public bool shadow = true;
     public float line_spacing = 1.2f;
+    /// Text being typed out: only this many characters are drawn, while the layout is the whole text's, so the
+    /// label and everything after it keep their places as letters appear. Below zero draws all of it.
+    public int shown_chars = -1;
 
     private readonly List<string> lines = new();
     private string laidText = "";
@@ -143,8 +146,11 @@ public class UILabel : UIElement
             UIAlign.End => Rect.Bottom - height,
             _ => Rect.y,
         };
+        int left = shown_chars < 0 ? int.MaxValue : shown_chars;
         foreach (var l in lines)
         {
+            if (left <= 0) break;
+            // placed by the whole line, so a partly typed line does not slide while it grows
             float w = measure.Measure(l, px).X;
             float x = align switch
             {
@@ -153,8 +159,11 @@ public class UILabel : UIElement
                 _ => Rect.x,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow) list.Text(l, pos + new Vector2(1, 1) * MathF.Max(1, scale), px, UITheme.Shadow.WithAlpha(UITheme.Shadow.a * color.a * alpha));
-            list.Text(l, pos, px, color.WithAlpha(color.a * alpha), this);
+            var shown = l.Length <= left ? l : l[..left];
+            // each break between lines took one character of the text: the space or the newline
+            left -= l.Length + 1;
+            if (shadow) list.Text(shown, pos + new Vector2(1, 1) * MathF.Max(1, scale), px, UITheme.Shadow.WithAlpha(UITheme.Shadow.a * color.a * alpha));
+            list.Text(shown, pos, px, color.WithAlpha(color.a * alpha), this);
             y += lineH;
         }
     }

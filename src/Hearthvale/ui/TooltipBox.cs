@@ -24,11 +24,11 @@ public class TooltipBox : UIPanel
     protected override UIElement Build()
     {
         display_speed = 8;
-        var root = new UIElement { stretch_x = true, stretch_y = true, order = 90, blocks_pointer = false };
+        var root = new UIElement { stretch_x = true, stretch_y = true, order = 90 };
         box = root.Add(new UIStack
         {
             name = "tooltip", size = new Vector2(Width, 40), fit = true, padding = 10, spacing = 4,
-            background = new Color(0.09f, 0.08f, 0.07f, 0.96f), border = 1, blocks_pointer = false,
+            background = new Color(0.09f, 0.08f, 0.07f, 0.96f), border = 1,
         });
         title = box.Add(new UILabel { name = "title", stretch_x = true, size = new Vector2(100, 24), color = UITheme.Accent, font_size = UITheme.BodySize + 1 });
         desc = box.Add(UIBuild.Paragraph("", UITheme.SmallSize + 1, "desc"));
@@ -69,7 +69,8 @@ public class TooltipBox : UIPanel
             worldPick = TheControls.Get()?.GetClickedSelect();
             if (worldPick != null) DescribeWorld(worldPick);
         }
-        return worldPick != null && !worldPick.IsDestroyed ? world : null;
+        // the selection's own panel already says what a selected object is
+        return worldPick != null && !worldPick.IsDestroyed && !worldPick.IsSelected() ? world : null;
     }
 
     private void DescribeWorld(Selectable s)
@@ -102,6 +103,12 @@ public class TooltipBox : UIPanel
         Fill(source.tooltip_title, source.tooltip, source.hotkey, current_craft);
         if (!Object.ActiveSelf) Object.SetActive(true);
         Show();
+    }
+
+    // the box sits by the pointer: were it to catch the pointer, it would take the hover from what it describes
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
         Root.input_enabled = false;
     }
 

@@ -12,6 +12,8 @@ public sealed class ValleyControlsTests : IDisposable
     public ValleyControlsTests()
     {
         host = valley.Host;
+        // the story's welcome would sit over the top of the view and take the clicks there
+        Hearthvale.Events.EventManager.story_off = true;
         valley.LoadValley();
         host.World.Input.MovePointer(host.World.Input.ScreenSize / 2);
         host.Step(2);

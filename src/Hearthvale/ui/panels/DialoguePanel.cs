@@ -4,7 +4,9 @@ using Hearthvale.Engine;
 namespace Hearthvale.Events;
 
 /// Shows an event's messages: the speaker, a portrait, the text typed out, an OK button or one button per
-/// answer. A first click on OK completes the typing at once, a second closes the message.
+/// answer. The box is laid out for the whole text from the start, so its buttons stay put while letters
+/// appear. A first click on OK, or anywhere on the box, completes the typing at once; a second on OK closes
+/// the message. The box is interface all over: a click on it never reaches the colony behind.
 public class DialoguePanel : UIPanel
 {
     public const int ChoiceButtons = 3;
@@ -37,8 +39,7 @@ public class DialoguePanel : UIPanel
         // at the top, between the clock and the quest list, where it hides the least of the colony
         var box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 12), 560, 16, 8);
         box.order = 40;
-        // only the buttons catch the pointer: the colony behind the words stays clickable
-        box.blocks_pointer = false;
+        box.onPointerClick = b => { if (b == MouseButton.Left) OnClickBox(); };
         var head = box.Add(UIBuild.Row(56, 12));
         portrait = head.Add(new UIImage { name = "portrait", size = new Vector2(56, 56), radius = UITheme.Radius, color = Color.White });
         title = head.Add(new UILabel { name = "title", font_size = UITheme.TitleSize, color = UITheme.Accent, size = new Vector2(460, 56), valign = UIAlign.Middle });
@@ -104,9 +105,10 @@ public class DialoguePanel : UIPanel
         text_anim_completed = true;
         text_skipable = true;
         should_hide = false;
+        text.shown_chars = -1;
         if (type_fx && type_fx_speed > 1)
         {
-            text.text = "";
+            text.shown_chars = 0;
             text_anim_completed = false;
             type_timer = 0;
         }
@@ -145,8 +147,14 @@ public class DialoguePanel : UIPanel
 
     public void SkipTextAnim()
     {
-        text.text = current_text;
+        text.shown_chars = -1;
         text_anim_completed = true;
+    }
+
+    /// A click on the box itself, off its buttons: a reader who does not want to wait sees the whole text.
+    public void OnClickBox()
+    {
+        if (visible && !should_hide && !text_anim_completed) SkipTextAnim();
     }
 
     public void OnClickOk()
@@ -170,7 +178,7 @@ public class DialoguePanel : UIPanel
         {
             type_timer += Time.DeltaTime;
             int shown = (int)MathF.Min(current_text.Length, MathF.Floor(type_timer * type_fx_speed));
-            text.text = current_text[..shown];
+            text.shown_chars = shown;
             if (shown >= current_text.Length && type_timer >= (current_text.Length + 1) / type_fx_speed) text_anim_completed = true;
         }
         if (should_hide && visible)
