@@ -274,6 +274,29 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void A_tree_clicked_and_selected_gets_no_hover_label_over_the_view_its_panel_already_names_it()
+    {
+        var oak = ValleyNature.OakInView();
+        var p = TheCamera.GetCamera()!.WorldToScreenPoint(oak.Position + new System.Numerics.Vector3(0, 3, 0), In.ScreenSize);
+        var at = new Vector2(p.X, p.Y);
+        var tip = TooltipBox.Get()!;
+        In.MovePointer(at);
+        host.Step(45);
+        Assert.True(tip.IsVisible());
+        ClickAt(at);
+        Assert.Equal(new[] { oak.UID }, Selectable.GetAllSelected().Select(s => s.UID));
+        Assert.True(InfoPanel.Get()!.IsVisible());
+        host.Step(45);
+        Assert.False(tip.IsVisible());
+        // unselected again, resting on it names it once more
+        Selectable.UnselectAll();
+        In.MovePointer(at + new Vector2(10, 0));
+        host.Step(45);
+        Assert.True(tip.IsVisible());
+        Assert.Equal("Oak", tip.title.text);
+    }
+
+    [Fact]
     public void A_save_that_cannot_be_written_says_why_in_the_dialog_and_in_the_warning_banner()
     {
         // a folder where the file should go: the write cannot replace it
