@@ -148,6 +148,12 @@ public class Enemy : Component
                 break;
             case EnemyState.Attack:
                 if (Target() == null || !c.IsAttackMode()) { StopAction(); return; }
+                if (!force_action && IsBeyondHome())
+                {
+                    StopAction();
+                    c.MoveTo(start_pos);
+                    return;
+                }
                 break;
             case EnemyState.MoveTo:
                 if (c.HasReachedTarget()) StopAction();
@@ -183,8 +189,7 @@ public class Enemy : Component
             // Whether to give up is decided before re-reacting: re-reacting restarts the timer this reads,
             // and a chase would otherwise never end.
             var target = Target();
-            if (target != null && (Vector3.Distance(target.Transform.Position, Transform.Position) > detect_range
-                || Vector3.Distance(Transform.Position, start_pos) > follow_range))
+            if (target != null && Vector3.Distance(target.Transform.Position, Transform.Position) > detect_range)
             {
                 StopAction();
                 return;
@@ -303,6 +308,10 @@ public class Enemy : Component
         state_timer = 0f;
         state = s;
     }
+
+    /// Farther from home than it chases. Checked every frame: at four times speed a wolf runs over a
+    /// hundred units between two looks of its slow update, far past its den's reach and into the colony.
+    private bool IsBeyondHome() => Vector3.Distance(Transform.Position, start_pos) > follow_range;
 
     private Interactable? Target() => attack_target != null && !attack_target.IsDestroyed ? attack_target : null;
 

@@ -256,6 +256,30 @@ public class CombatTests : IDisposable
     }
 
     [Fact]
+    public void An_enemy_breaks_off_a_chase_as_soon_as_it_is_past_its_follow_range_and_goes_home()
+    {
+        Start(Wolf("W", Vector3.Zero).Replace("follow_range: 100", "follow_range: 8") + Fighter("C", new Vector3(0, 0, 6), "Ally"));
+        var wolf = w.Get<Enemy>("W");
+        var c = w.Get<Character>("C");
+        wolf.Transform.Rotation = Quaternion.Identity;
+        Assert.True(w.Host.StepUntil(() => wolf.state == EnemyState.Attack, 120));
+        // the prey walks off slower than the wolf runs, so the wolf could keep at its heels for ever
+        c.move_speed = 4;
+        c.OrderMoveTo(new Vector3(0, 0, 150));
+        float farthest = 0f;
+        Assert.True(w.Host.StepUntil(() =>
+        {
+            farthest = MathF.Max(farthest, wolf.Transform.Position.Length());
+            return wolf.state == EnemyState.Wander;
+        }, 60 * 9), $"still {wolf.state}");
+        Assert.InRange(farthest, 7f, 8.5f);
+        c.Stop();
+        w.StepSeconds(3f);
+        Assert.Equal(EnemyState.Wander, wolf.state);
+        Assert.True(wolf.Transform.Position.Length() < 1f, $"at {wolf.Transform.Position}");
+    }
+
+    [Fact]
     public void A_defensive_animal_ignores_passers_by_and_fights_back_when_hit_even_just_after_a_wander_step()
     {
         Start(Wolf("B", Vector3.Zero, "Defensive").Replace("wander: None", "wander: WanderNear\n        wander_interval: 0.2\n        wander_range: 0.1")
