@@ -116,7 +116,9 @@ public partial class ColonistManager : Component
         foreach (var c in Colonist.GetAll())
         {
             if (c.IsDestroyed || c.IsDead() || !c.IsActive()) continue;
-            if (!c.IsAuto() && !c.IsIdle()) continue;
+            // A player's order holds off the colony's jobs, but not one that refills an empty need: an order
+            // that goes on by itself (gathering from source to source) would otherwise be the colonist's death.
+            if (!c.IsAuto() && !c.IsIdle() && !(work.RefillsNeeds && (c.Attributes?.IsAnyDepleted() ?? false))) continue;
             // The player has it in hand: a new job would walk it off before the order comes.
             if (c.IsIdle() && (c.Selectable?.IsSelected() ?? false)) continue;
             var current = c.GetWork();

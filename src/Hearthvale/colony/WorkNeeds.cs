@@ -13,6 +13,8 @@ public class WorkNeeds : WorkBasic
     public ActionSleep? action_rest;
     /// A rest goes on until the needs it serves are this close to their maximum.
     public float rested_margin = 2f;
+    /// Nobody lies down, or stays asleep, with a hostile creature this near.
+    public float enemy_range = 15f;
 
     /// It runs for colonists whose needs are empty: that is when they need it most.
     public override bool RefillsNeeds => true;
@@ -41,8 +43,25 @@ public class WorkNeeds : WorkBasic
         // A rest ends once rested and warm, or when thirst or hunger need seeing to: nobody eats asleep.
         if (colonist.GetWork() == this && c.GetCurrentAction() is ActionSleep)
             return !IsRested(needs) && !IsLow(needs, AttributeType.Thirst) && !IsLow(needs, AttributeType.Hunger)
-                && action_rest != null && action_rest.CanDoAction(c, target);
-        return CanDrink(colonist) || (action_rest != null && NeedsRest(needs) && action_rest.CanDoAction(c, target));
+                && CanRest(c, target);
+        return CanDrink(colonist) || (NeedsRest(needs) && CanRest(c, target));
+    }
+
+    private bool CanRest(Character c, Interactable target) =>
+        action_rest != null && action_rest.CanDoAction(c, target)
+        && !IsEnemyNear(c.Transform.Position) && !IsEnemyNear(target.Transform.Position);
+
+    /// A living creature that hunts (or is fighting) within enemy_range: a sleeper would lie there and be
+    /// bitten to death, and a fighter would lie down mid-fight.
+    private bool IsEnemyNear(Vector3 pos)
+    {
+        foreach (var e in Enemy.GetAll())
+        {
+            if (e.IsDestroyed || e.IsDead()) continue;
+            if (e.behavior != EnemyBehavior.Aggressive && e.state != EnemyState.Attack) continue;
+            if (Vector3.Distance(e.Transform.Position, pos) < enemy_range) return true;
+        }
+        return false;
     }
 
     public override void StartWork(Colonist colonist)

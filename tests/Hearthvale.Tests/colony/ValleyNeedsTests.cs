@@ -1,0 +1,67 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Colony;
+
+/// The valley's settlers looking after themselves with the shipped jobs: what stops them drinking or
+/// resting, and what must not.
+public sealed class ValleyNeedsTests : IDisposable
+{
+    private readonly ValleyHost valley = new(seed: 4);
+    private readonly HeadlessHost host;
+
+    public ValleyNeedsTests()
+    {
+        host = valley.Host;
+        valley.LoadValley();
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private static Colonist Settler(int i) => Colonist.GetAll().Single(c => c.UID == $"settler_{i}");
+
+    private static float Need(Colonist c, AttributeType type) => c.Attributes!.GetAttributeValue(type);
+
+    [Fact]
+    public void A_settler_walking_off_on_the_players_order_drinks_once_its_thirst_is_empty_but_not_before()
+    {
+        var s = Settler(1);
+        // a long walk: the order lasts far longer than the test
+        s.MoveTo(s.Transform.Position + new Vector3(0, 0, -80));
+        s.Attributes!.SetAttribute(AttributeType.Thirst, 20f);
+        host.Step(90);
+        Assert.True(s.IsManual());
+        Assert.Null(s.GetWork());
+        Assert.InRange(Need(s, AttributeType.Thirst), 19f, 20f);
+
+        s.Attributes!.SetAttribute(AttributeType.Thirst, 0f);
+        int water = Inventory.GetGlobal()!.CountItem(ItemData.Get("water"));
+        Assert.True(host.StepUntil(() => Need(s, AttributeType.Thirst) > 30f, 60 * 5),
+            $"still thirsty doing {s.GetWork()?.id}/{s.GetAction()?.id}");
+        Assert.Equal(water - 1, Inventory.GetGlobal()!.CountItem(ItemData.Get("water")));
+    }
+
+    [Fact]
+    public void A_tired_settler_does_not_lie_down_with_a_wolf_at_hand_and_a_sleeper_gets_up_when_one_comes()
+    {
+        var s = Settler(2);
+        var fire = host.World.Find("Campfire")!;
+        s.Attributes!.SetAttribute(AttributeType.Energy, 10f);
+        Assert.True(host.StepUntil(() => s.Character!.IsSleeping(), 60 * 60), $"never slept: {s.GetWork()?.id}/{s.GetAction()?.id}");
+        Assert.Equal("needs", s.GetWork()?.id);
+
+        // a hunting wolf by the fire that stays where it is and looks at nobody, so that only its being
+        // at hand can count: the sleeper gets up, and nobody lies down while it is there
+        var wolf = Spawnable.Create(SpawnData.Get("wolf"), fire.Transform.Position + new Vector3(6, 0, 0))!;
+        var enemy = wolf.GetComponent<Enemy>()!;
+        enemy.wander = WanderBehavior.None;
+        enemy.detect_range = 0f;
+        Assert.True(host.StepUntil(() => !s.Character!.IsSleeping(), 60 * 2), "still asleep with a wolf at hand");
+        host.Step(60 * 3);
+        Assert.DoesNotContain(Colonist.GetAll(), c => c.Character!.IsSleeping());
+
+        wolf.GetComponent<Destructible>()!.Kill();
+        Assert.True(host.StepUntil(() => s.Character!.IsSleeping(), 60 * 60), $"never slept again: {s.GetWork()?.id}/{s.GetAction()?.id}");
+    }
+}
