@@ -18,8 +18,17 @@ public class WorkHarvest : WorkBasic
     public override Interactable? FindBestTarget(Vector3 pos)
     {
         if (item_group != null && stock_below > 0 && (Inventory.GetGlobal()?.CountItemGroup(item_group) ?? 0) >= stock_below) return null;
-        return FindZone(pos) ?? Gatherable.GetNearestUnassigned(pos, range, item_group, g => !ColonistManager.IsUnreachableNow(g.Interactable))?.Interactable;
+        return FindZone(pos) ?? FindSource(pos, asked: true) ?? FindSource(pos, asked: false);
     }
+
+    // A source the player asked workers for (a finished gathering building, or a count set on the panel)
+    // comes before the wild ones that want their one worker by default: a fishing hut far out would
+    // otherwise wait for every nearer tree and bush to be taken first.
+    private Interactable? FindSource(Vector3 pos, bool asked) =>
+        Gatherable.GetNearestUnassigned(pos, range, item_group, asked ? AskedAndReachable : Reachable)?.Interactable;
+
+    private static readonly Func<Gatherable, bool> Reachable = g => !ColonistManager.IsUnreachableNow(g.Interactable);
+    private static readonly Func<Gatherable, bool> AskedAndReachable = g => (g.Workable?.IsAskedFor() ?? false) && Reachable(g);
 
     // Harvest zones come with the zones; until then there are none to find.
     protected virtual Interactable? FindZone(Vector3 pos) => null;

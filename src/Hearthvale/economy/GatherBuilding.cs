@@ -37,7 +37,9 @@ public class GatherBuilding : Gatherable
     /// round in a circle.
     private void CoverSource()
     {
-        var found = GetNearestPlain(Transform.Position, target_dist);
+        // The source this building already covers has its selection off, so the search no longer sees it:
+        // placed in play (covered once placed, then again when it starts), it would let its source go.
+        var found = InReach(target) ? target : GetNearestPlain(Transform.Position, target_dist);
         if (found != target) ReleaseSource();
         target = found;
         if (target != null && !IsBuilding() && target.Selectable is { } s) s.selection_active = false;
@@ -48,6 +50,9 @@ public class GatherBuilding : Gatherable
         if (target != null && !target.IsDestroyed && target.Selectable is { } s) s.selection_active = true;
         target = null;
     }
+
+    private bool InReach(Gatherable? source) =>
+        source != null && source.IsAlive() && System.Numerics.Vector3.Distance(source.Transform.Position, Transform.Position) < target_dist;
 
     private Gatherable? GetNearestPlain(System.Numerics.Vector3 pos, float range)
     {

@@ -10,6 +10,8 @@ public class Workable : Engine.Component
     /// Workers asked for until the player sets a number (a tree wants its one woodcutter).
     public int start_workers;
     [Engine.Runtime] public int workers;
+    /// Set once the count comes from the player or a finished building rather than from start_workers.
+    [Engine.Runtime] public bool asked;
 
     [Engine.Runtime] public Selectable? select;
     [Engine.Runtime] public Interactable? interact;
@@ -43,16 +45,24 @@ public class Workable : Engine.Component
     protected override void OnStart()
     {
         workers = Math.Clamp(start_workers, 0, Math.Max(workers_max, 0));
-        if (uid != null && uid.HasInt(WorkersTag)) workers = uid.GetInt(WorkersTag);
+        if (uid != null && uid.HasInt(WorkersTag))
+        {
+            workers = uid.GetInt(WorkersTag);
+            asked = true;
+        }
     }
 
     public void SetWorkerAmount(int value)
     {
         workers = Math.Clamp(value, 0, Math.Max(workers_max, 0));
+        asked = true;
         uid?.SetInt(WorkersTag, workers);
     }
 
     public int GetWorkerAmount() => workers;
+
+    /// The count was set (by the player's panel or a finished building), not only the authored start.
+    public bool IsAskedFor() => asked;
 
     public List<Character> GetAssignedWorkers() =>
         interact != null && assigned_workers != null ? assigned_workers(interact) : new List<Character>();

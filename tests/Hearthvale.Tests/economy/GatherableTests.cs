@@ -97,4 +97,39 @@ public sealed class GatherableTests : IDisposable
         var back = Colonist.GetAll().Single();
         Assert.False(back.CanDoWork(WorkBasic.Get("harvest"), Source("a").Interactable));
     }
+
+    [Fact]
+    public void A_mine_asked_for_a_worker_is_worked_before_nearer_trees_and_still_asks_after_a_reload()
+    {
+        Open(WorkWorld.Tree("near", new Vector3(4, 0, 0)) + WorkWorld.Tree("rock", new Vector3(40, 0, 0), value: 50) + """
+              - name: Mine
+                position: [41.5, 0, 0]
+                components:
+                  - { type: UniqueID, uid: mine }
+                  - type: Selectable
+                  - { type: Interactable, use_range: 2, actions: [gather] }
+                  - { type: Workable, workers_max: 3 }
+                  - { type: GatherBuilding, target_dist: 2 }
+
+            """);
+        var harvest = WorkBasic.Get("harvest")!;
+        var mine = world.Get<GatherBuilding>("Mine");
+        // nobody asked for the mine yet: the nearest tree is the work
+        Assert.Equal("near", harvest.FindBestTarget(Vector3.Zero)!.Name);
+        mine.Workable!.SetWorkerAmount(1); // what a finished building or the gathering panel does
+        Assert.Equal("Mine", harvest.FindBestTarget(Vector3.Zero)!.Name);
+
+        world.Manager.Enabled = true;
+        var first = world.Place("first", new Vector3(0, 0, 2));
+        Assert.True(world.Host.StepUntil(() => first.GetWorkTarget()?.Name == "Mine", 60 * 5));
+        // the mine has its one worker: the next settler goes to the tree
+        var second = world.Place("second", new Vector3(0, 0, -2));
+        Assert.True(world.Host.StepUntil(() => second.GetWorkTarget()?.Name == "near", 60 * 5));
+
+        world.colony.SaveAndRestart();
+        var back = world.Get<GatherBuilding>("Mine").Workable!;
+        Assert.True(back.IsAskedFor());
+        Assert.Equal(1, back.GetWorkerAmount());
+        Assert.False(world.Get<Gatherable>("near").Workable!.IsAskedFor());
+    }
 }

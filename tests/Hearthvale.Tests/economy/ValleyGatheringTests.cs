@@ -1,0 +1,56 @@
+using System.Numerics;
+using Hearthvale.Engine;
+
+namespace Hearthvale.Tests.Economy;
+
+/// The shipped gathering buildings in the valley, placed as the player places them and worked by its settlers.
+public sealed class ValleyGatheringTests : IDisposable
+{
+    private readonly ValleyHost valley = new(seed: 3);
+    private readonly HeadlessHost host;
+
+    public ValleyGatheringTests()
+    {
+        host = valley.Host;
+        valley.LoadValley();
+        host.Step(2);
+    }
+
+    public void Dispose() => valley.Dispose();
+
+    private Vector3 Ground(float x, float z)
+    {
+        var terrain = host.World.FindComponent<Terrain>()!;
+        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
+    }
+
+    [Fact]
+    public void A_fishing_hut_placed_beside_the_pool_keeps_it_covered_gets_a_fisher_once_built_and_its_fish_reach_the_stock()
+    {
+        Assert.Empty(host.Content.Errors);
+        var pool = host.World.Find("Fishing Spot")!.GetComponent<Gatherable>()!;
+        var ghost = Construction.CreateBuildMode(ConstructionData.Get("fishing_hut"))!;
+        ghost.Transform.Position = Ground(31, -35);
+        Assert.True(ghost.buildable!.CheckIfCanBuild(), "the hut can be placed there");
+        ghost.buildable.FinishBuild();
+        host.Step(2);
+        var hut = ghost.GetComponent<GatherBuilding>()!;
+        Assert.Same(pool, hut.GetTarget());
+        Assert.False(pool.Selectable!.selection_active);
+        // a site is no work for fishers yet
+        Assert.False(hut.CanHarvest());
+
+        ghost.FinishProgress();
+        Assert.Equal(1, hut.Workable!.GetWorkerAmount());
+        Assert.Equal(hut.Interactable, WorkBasic.Get("harvest")!.FindBestTarget(ColonistManager.GetBaseCenter()));
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        var fish = ItemData.Get("fish")!;
+        var stock = Inventory.GetGlobal()!;
+        // within a few game hours a settler works the hut and brings the fish home
+        int frames = (int)(6f / (TheGame.Get()!.GetGameTimeSpeed() * host.FrameTime));
+        Assert.True(host.StepUntil(() => stock.CountItem(fish) > 0, frames), $"fish in stock: {stock.CountItem(fish)}");
+        Assert.Equal(1, hut.Workable.CountAssignedWorkers());
+        Assert.True(pool.GetValue() < pool.GetMaxValue());
+    }
+}
