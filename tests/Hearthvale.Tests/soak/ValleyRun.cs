@@ -110,8 +110,9 @@ public sealed class ValleyRun : IDisposable
 
     private static IEnumerable<(string, Func<bool>)> Script()
     {
-        // food first: the bushes are soon picked bare; fish and then bread feed the colony, bread pays the recruit hall
-        yield return ("fishing hut", () => Place("fishing_hut", new Vector3(26, 0, -30)));
+        // food first: the bushes are soon picked bare; fish and then bread feed the colony, bread pays the recruit hall;
+        // the hut stands on the bank beside the pool it works
+        yield return ("fishing hut", () => Place("fishing_hut", new Vector3(31, 0, -35)));
         yield return ("research agriculture", () => Research("agriculture"));
         yield return ("farm", () => Place("farm", new Vector3(10, 0, 2)));
         yield return ("research baking", () => Research("baking"));
@@ -120,10 +121,11 @@ public sealed class ValleyRun : IDisposable
         yield return ("house", () => Place("house", new Vector3(8, 0, -8)));
         yield return ("recruit hall", () => Place("recruit_hall", new Vector3(14, 0, 10)));
         yield return ("storage", () => Place("storage", new Vector3(-6, 0, 10)));
+        // archery needs tools: the research tree shows it locked until then
+        yield return ("research tools", () => Research("tools"));
         yield return ("research archery", () => Research("archery"));
         yield return ("watchtower", () => Place("watchtower", new Vector3(0, 0, 16)));
         yield return ("house", () => Place("house", new Vector3(4, 0, -12)));
-        yield return ("research tools", () => Research("tools"));
         yield return ("workshop", () => Place("workshop", new Vector3(16, 0, -4)));
         yield return ("storage", () => Place("storage", new Vector3(-10, 0, 12)));
         yield return ("house", () => Place("house", new Vector3(0, 0, -14)));
@@ -138,7 +140,9 @@ public sealed class ValleyRun : IDisposable
         return research.IsTechStarted(tech) || research.StartResearch(tech);
     }
 
-    /// What a click of the build panel and a click on the ground do, once the colony can pay for it.
+    /// What a click of the build panel and a click on the ground do, once the colony can pay for it: the
+    /// ghost goes down only where it shows it can be built, at the spot or a step or two beside it, as a
+    /// player moves the pointer off a red ghost.
     private static bool Place(string id, Vector3 at)
     {
         var data = ConstructionData.Get(id);
@@ -146,9 +150,26 @@ public sealed class ValleyRun : IDisposable
         var ghost = Construction.CreateBuildMode(data);
         if (ghost?.buildable == null) return false;
         var terrain = ghost.World.FindComponent<Terrain>();
-        ghost.Transform.Position = at with { Y = terrain?.GetHeight(at) ?? 0f };
-        ghost.buildable.FinishBuild();
-        return true;
+        foreach (var offset in Beside())
+        {
+            var spot = at + offset;
+            ghost.Transform.Position = spot with { Y = terrain?.GetHeight(spot) ?? 0f };
+            if (!ghost.buildable.CheckIfCanBuild()) continue;
+            ghost.buildable.FinishBuild();
+            return true;
+        }
+        ghost.buildable.CancelBuild();
+        return false;
+    }
+
+    // The spot, then the ring of points one step round it, then two steps.
+    private static IEnumerable<Vector3> Beside()
+    {
+        yield return Vector3.Zero;
+        for (int r = 1; r <= 2; r++)
+            for (int x = -r; x <= r; x++)
+                for (int z = -r; z <= r; z++)
+                    if (Math.Max(Math.Abs(x), Math.Abs(z)) == r) yield return new Vector3(x, 0, z);
     }
 
     public void Dispose()
