@@ -53,4 +53,33 @@ public sealed class ValleyGatheringTests : IDisposable
         Assert.Equal(1, hut.Workable.CountAssignedWorkers());
         Assert.True(pool.GetValue() < pool.GetMaxValue());
     }
+
+    [Fact]
+    public void When_water_or_food_runs_short_a_settler_leaves_the_workshops_to_gather_it()
+    {
+        TechManager.Get()!.CompleteTech(TechData.Get("agriculture"));
+        var ghost = Construction.CreateBuildMode(ConstructionData.Get("farm"))!;
+        ghost.Transform.Position = Ground(10, 2);
+        ghost.buildable!.FinishBuild();
+        host.Step();
+        ghost.FinishProgress();
+        var farm = ghost.GetComponent<Factory>()!;
+        farm.Workable!.SetWorkerAmount(3);
+        var stock = Inventory.GetGlobal()!;
+        stock.AddItem(ItemData.Get("berries"), 40); // the start's 20 would send a forager out at once
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        Assert.True(host.StepUntil(() => farm.Workable.CountAssignedWorkers() == 3, 600), "all three settlers work the field");
+
+        foreach (var (item, job) in new[] { ("water", "fetch_water"), ("berries", "forage") })
+        {
+            var kind = ItemData.Get(item)!;
+            int had = stock.CountItem(kind);
+            stock.AddItem(kind, -had);
+            Assert.True(host.StepUntil(() => Colonist.GetAll().Any(c => c.GetWork()?.id == job), 100), $"someone goes to {job} with no {item} left");
+            stock.AddItem(kind, had);
+            Assert.True(host.StepUntil(() => farm.Workable.CountAssignedWorkers() == 3 && Colonist.GetAll().All(c => c.GetWork()?.id != job), 6000),
+                $"with {item} back, the field has its three again");
+        }
+    }
 }
