@@ -5,7 +5,7 @@ namespace Hearthvale.Tests.Soak;
 
 /// One game of the valley from a new start, headless at a fixed step, with a script of the player's actions
 /// played through the game's own operations: research in order, houses, storages, factories and a watchtower,
-/// each tried every few frames until the colony can pay for it, and a gatherer sent to the trees or rocks while wood or stone is short. Two runs with the same seed see the same game.
+/// each tried every few frames until the colony can pay for it, and a settler moved from the workshops to the trees or rocks while wood or stone is short. Two runs with the same seed see the same game.
 public sealed class ValleyRun : IDisposable
 {
     public const float FrameTime = 1f / 30f;
@@ -15,6 +15,8 @@ public sealed class ValleyRun : IDisposable
     public static readonly DateTime FixedStamp = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private readonly Queue<(string what, Func<bool> act)> plan = new();
+    // The settler the player moved from the workshops to gathering while wood or stone is short.
+    private Colonist? gatherer;
 
     public ValleyRun(int seed, bool rethrow = true)
     {
@@ -60,23 +62,34 @@ public sealed class ValleyRun : IDisposable
             StepsDone++;
         }
         // Without harvest zones the settlers gather what lies nearest; while wood or stone is short the player
-        // sends one of those gathering to it now and then.
-        if (Frame % 1800 == 1) SendToShortest();
+        // looks at the stock now and then and moves a settler from the workshops to it.
+        if (Frame % 900 == 1) MindTheStock();
     }
 
-    private static void SendToShortest()
+    /// What a player does from the work list and the gathering panel while wood or stone runs short: factory
+    /// work is switched off for one settler, so the colony sends it gathering, and one more worker is asked for
+    /// the nearest source of the shorter of the two, so that is where it goes. Once both are plentiful again,
+    /// the settler's factory work is switched back on.
+    private void MindTheStock()
     {
         var stock = Inventory.GetGlobal();
-        if (stock == null) return;
+        var produce = WorkBasic.Get<WorkFactory>();
+        if (stock == null || produce == null) return;
         var item = new[] { "wood", "stone" }.Select(ItemData.Get).Where(i => i != null && stock.CountItem(i) < 40)
             .OrderBy(i => stock.CountItem(i)).FirstOrDefault();
-        if (item == null) return;
-        // never the one foraging, and never while food is short: the colony would starve for its timber
-        int food = ItemData.GetAll().Where(i => i.groups.Any(g => g?.id == "food")).Sum(stock.CountItem);
-        if (food < 15) return;
-        var settler = Colonist.GetAll().FirstOrDefault(c => c.GetWork()?.id == "harvest" && !c.IsDead());
-        var source = settler == null ? null : Gatherable.GetNearest(item, settler.Transform.Position);
-        if (source?.Interactable != null) settler!.Interact(source.Interactable);
+        if (gatherer != null && (gatherer.IsDestroyed || gatherer.IsDead())) gatherer = null;
+        if (item == null)
+        {
+            gatherer?.SData?.SetActionEnabled(produce.id, true);
+            gatherer = null;
+            return;
+        }
+        var living = Colonist.GetAll().Where(c => !c.IsDead()).ToList();
+        // someone from a workshop, else someone idle, else the first
+        gatherer ??= living.FirstOrDefault(c => c.GetWork() == produce) ?? living.FirstOrDefault(c => c.GetWork() == null) ?? living.FirstOrDefault();
+        gatherer?.SData?.SetActionEnabled(produce.id, false);
+        var source = Gatherable.GetNearest(item, ColonistManager.GetBaseCenter());
+        if (source?.Workable is { } w && !w.IsAskedFor()) w.SetWorkerAmount(Math.Max(1, w.GetWorkerAmount()));
     }
 
     public void StepFrames(int frames)
