@@ -6,7 +6,8 @@ using Hearthvale.Engine;
 namespace Hearthvale.Desktop;
 
 /// `check-layout`: opens every panel of the valley at the usual window sizes and interface scales, measures
-/// their text with the window's real font, and lists every text that does not fit its panel.
+/// their text with the window's real font, and lists every text that does not fit its panel and every two
+/// panels that can be open together and cover each other.
 public static class LayoutCheck
 {
     public const int ExitOverflow = 5;
@@ -29,12 +30,16 @@ public static class LayoutCheck
         foreach (var (w, h) in Sizes)
             foreach (var scale in Scales)
                 problems.AddRange(Check(content, new FontTextMeasure(text), new Vector2(w, h), scale));
-        foreach (var p in problems) Console.WriteLine("overflow: " + p);
-        Console.WriteLine("layout problems: " + problems.Count.ToString(CultureInfo.InvariantCulture));
-        return problems.Count == 0 ? Commands.ExitOk : ExitOverflow;
+        foreach (var p in problems) Console.WriteLine(p);
+        // panels that cover each other are listed for whoever arranges them; a text that does not fit fails the check
+        int overflows = problems.Count(p => p.StartsWith("overflow:", StringComparison.Ordinal));
+        Console.WriteLine("panel overlaps: " + (problems.Count - overflows).ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("layout problems: " + overflows.ToString(CultureInfo.InvariantCulture));
+        return overflows == 0 ? Commands.ExitOk : ExitOverflow;
     }
 
-    /// Every element whose text or rectangle spills out, with every panel open, at one size and scale.
+    /// Every element whose text or rectangle spills out, and every two panels open together that cover each
+    /// other, with every panel open, at one size and scale.
     public static List<string> Check(ContentDatabase content, ITextMeasure measure, Vector2 screen, float scale)
     {
         var world = new World(content);
@@ -56,7 +61,10 @@ public static class LayoutCheck
             if (Environment.GetEnvironmentVariable("HV_LAYOUT_VERBOSE") == "1")
                 foreach (var c in canvas.BuildDrawList(screen).Commands)
                     if (c.Kind == UIDrawKind.Text && c.Source != null) Console.WriteLine($"{where}: text '{c.Text}' at {c.Rect.x},{c.Rect.y} in {c.Source.Rect}");
-            return canvas.FindOverflows().Select(e => $"{where}: {PathOf(e)} {Describe(e)}").ToList();
+            var problems = canvas.FindOverflows().Select(e => $"overflow: {where}: {PathOf(e)} {Describe(e)}").ToList();
+            foreach (var o in PanelOverlaps.Find(world))
+                problems.Add($"overlap: {where}: {o.A.GetType().Name} {Short(o.RectA)} and {o.B.GetType().Name} {Short(o.RectB)} cover each other");
+            return problems;
         }
         finally
         {
@@ -64,6 +72,8 @@ public static class LayoutCheck
             if (World.Current == world) World.Current = null;
         }
     }
+
+    private static string Short(UIRect r) => string.Create(CultureInfo.InvariantCulture, $"({r.x:0},{r.y:0} {r.w:0}x{r.h:0})");
 
     private static string PathOf(UIElement e)
     {

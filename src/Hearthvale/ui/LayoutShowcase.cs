@@ -16,6 +16,8 @@ public static class LayoutShowcase
         var factoryKind = ConstructionData.GetAll().Where(d => d.prefab?.Root.Components.Any(c => c.Type == typeof(Factory)) ?? false).FirstOrDefault();
         if (factoryKind != null) Construction.Create(factoryKind, new System.Numerics.Vector3(30, 0, -30));
         var panels = world.FindComponents<UIPanel>(includeInactive: true);
+        // first, as it hides the selection's panels it stands in for
+        UIInstances.Get<BuildInfoPanel>()?.ShowBuilding(ConstructionData.GetAll().OrderByDescending(c => c.desc.Length).First());
         // each selection panel with the first object it can describe, all of them selected so none hides
         var picks = new List<(SelectPanel panel, Selectable pick)>();
         foreach (var sp in panels.OfType<SelectPanel>())
@@ -25,7 +27,6 @@ public static class LayoutShowcase
         foreach (var panel in panels)
             if (panel is not (TooltipBox or BlackPanel or SelectPanel)) panel.Show(true);
         UIInstances.Get<TechPanel>()?.Choose(TechData.GetAll().OrderByDescending(t => t.desc.Length).FirstOrDefault());
-        UIInstances.Get<BuildInfoPanel>()?.ShowBuilding(ConstructionData.GetAll().OrderByDescending(c => c.desc.Length).First());
         TheUI.Get()?.ShowWarning("Not enough wood to finish the storage shed by the river");
         if (TooltipBox.Get() is { } tip)
         {

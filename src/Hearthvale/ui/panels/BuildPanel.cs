@@ -142,6 +142,16 @@ public class BuildInfoPanel : UIPanel
         description.text = b.desc;
         RefreshCost();
         Show();
+        // it takes the selection's place at the top right
+        SelectPanel.HideAll();
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        bool was = visible;
+        base.Hide(instant);
+        // the selection's panel comes back once the building is no longer described
+        if (was && Selectable.GetAllSelected() is { Count: 1 } one) SelectPanel.Show(one[0]);
     }
 
     protected override void OnUpdate()

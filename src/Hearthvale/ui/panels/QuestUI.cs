@@ -3,10 +3,13 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Events;
 
-/// The titles of the active quests at the screen's top right, refreshed every two seconds.
+/// The titles of the active quests, refreshed every two seconds. They sit at the screen's top right, below
+/// the panel describing the selection (or a building to place) when one is open; where the screen is too
+/// short for both, beside it, at the first height clear of the other open panels.
 public class QuestUI : UIPanel
 {
     public const float RefreshSeconds = 2f;
+    public const float Margin = 12, Gap = 8;
 
     /// How many quests the list can show at once.
     [Positive] public int line_count = 4;
@@ -19,7 +22,7 @@ public class QuestUI : UIPanel
 
     protected override UIElement Build()
     {
-        var box = UIBuild.PanelColumn("quests", UIAnchor.TopRight, UIAnchor.TopRight, new Vector2(-12, 64), 300, 12, 4);
+        var box = UIBuild.PanelColumn("quests", UIAnchor.TopLeft, UIAnchor.TopLeft, new Vector2(-1000, Margin), 300, 12, 4);
         title = box.Add(UIBuild.Title("Quests"));
         for (int i = 0; i < line_count; i++)
             quest_lines.Add(box.Add(UIBuild.Label("", name: "quest" + i)));
@@ -41,6 +44,7 @@ public class QuestUI : UIPanel
             refresh_timer = 0;
             Refresh();
         }
+        if (visible) Place();
     }
 
     // the list keeps running while hidden, so it appears when a quest starts
@@ -59,5 +63,51 @@ public class QuestUI : UIPanel
         }
         if (active.Count > 0) Show(false);
         else Hide(false);
+        Place();
+    }
+
+    /// Puts the list where no open panel covers it, in interface units of the canvas as last laid out.
+    public void Place()
+    {
+        var canvas = Canvas;
+        float scale = canvas.EffectiveScale;
+        var screen = canvas.ScreenSize;
+        // the list's own size settles in the layout; it is needed before that
+        Root.MeasureContent(Root.size.X * scale, scale, canvas.Measure);
+        var size = Root.size * scale;
+        float margin = Margin * scale, gap = Gap * scale;
+        var others = PanelOverlaps.Open(World).Where(p => p != this).ToList();
+        // what describes the selection, or a building, at the top right
+        var corner = others.Where(p => PanelOverlaps.GroupOf(p) == "selection").Select(p => p.Root.Rect).ToList();
+        var rects = others.Select(p => p.Root.Rect).ToList();
+        // the panels that stay open, should nowhere be clear of the passing ones too (a message, a list of the main bar)
+        var lasting = others.Where(p => p is not DialoguePanel && PanelOverlaps.GroupOf(p) != "main bar list").Select(p => p.Root.Rect).ToList();
+
+        UIRect At(float x, float y) => new(x, y, size.X, size.Y);
+        bool Clear(UIRect r, IEnumerable<UIRect> of) => r.y + r.h <= screen.Y - margin + 0.5f && !of.Any(o => PanelOverlaps.Intersects(r, o));
+
+        var chosen = At(screen.X - margin - size.X, margin);
+        if (corner.Count > 0)
+        {
+            float below = corner.Max(r => r.Bottom) + gap;
+            float left = corner.Min(r => r.x);
+            var under = At(screen.X - margin - size.X, below);
+            if (Clear(under, rects)) chosen = under;
+            else
+            {
+                // beside the corner panel: the first height clear of everything, else of the lasting panels, else
+                // its top, which is clear of it
+                float x = left - gap - size.X;
+                chosen = FirstClear(x, rects) ?? FirstClear(x, lasting) ?? At(x, margin);
+            }
+        }
+        Root.offset = new Vector2(chosen.x, chosen.y) / scale;
+
+        UIRect? FirstClear(float x, List<UIRect> of)
+        {
+            for (float y = margin; y + size.Y <= screen.Y - margin; y += 4 * scale)
+                if (Clear(At(x, y), of)) return At(x, y);
+            return null;
+        }
     }
 }
