@@ -126,6 +126,7 @@ public partial class Colonist : CSObject
     // bring the colonist back.
     private void OnCharacterDeath()
     {
+        RecordWorkTarget("");
         SaveData.Get()?.RemoveColonist(UID);
         record = null;
         Selectable?.Unselect();
@@ -152,10 +153,24 @@ public partial class Colonist : CSObject
         {
             rec.action = c.GetAction()?.id ?? "";
             rec.work = current_work?.id ?? "";
+            RecordWorkTarget(current_work != null ? GetWorkTarget()?.UID ?? "" : "");
             rec.target = c.GetActionTarget()?.UID ?? "";
             rec.tpos = c.GetMoveTargetPos();
         }
         if (current_work != null && !current_work.RefillsNeeds && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
+    }
+
+    /// What the job is on (the tree, the factory, the fire), which the order need not be (the store). The
+    /// colonist record has no place for it, and the file keeps the layout older games wrote, so it is one of
+    /// the colonist's own saved values, there only while a job runs.
+    public const string WorkTargetTag = "work_target";
+
+    private void RecordWorkTarget(string target)
+    {
+        var id = Alive(uid);
+        if (id == null || string.IsNullOrEmpty(id.uid)) return;
+        if (target.Length > 0) { if (id.GetString(WorkTargetTag) != target) id.SetString(WorkTargetTag, target); }
+        else if (id.HasString(WorkTargetTag)) id.RemoveSubUID(WorkTargetTag);
     }
 
     public override void Kill()

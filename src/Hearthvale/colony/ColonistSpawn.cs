@@ -90,7 +90,7 @@ public partial class Colonist
         if (!string.IsNullOrEmpty(rec.work))
         {
             var work = WorkBasic.Get(rec.work);
-            if (work != null) StartWork(work, work.FindBestTarget(Transform.Position));
+            if (work != null && !ResumeWork(work, rec)) StartWork(work, work.FindBestTarget(Transform.Position));
         }
         else if (!string.IsNullOrEmpty(rec.action))
         {
@@ -103,5 +103,26 @@ public partial class Colonist
         {
             c.MoveTo(rec.tpos);
         }
+    }
+
+    /// The saved job goes on where it was: on its saved target, with the order it was in the middle of
+    /// (asleep by the fire, carrying a load to the store), not from the job's first order on whatever is
+    /// nearest now. The job is not asked whether it may start: a rest is begun only when tired, but one
+    /// under way goes on until rested, and the foreman's next look ends it if it should not. False when
+    /// the record lacks the targets or they are gone, or the player has switched the job off.
+    private bool ResumeWork(WorkBasic work, SaveColonistData rec)
+    {
+        var saved = uid != null && !uid.IsDestroyed ? uid.GetString(WorkTargetTag) : "";
+        var target = saved.Length == 0 ? null : Interactable.Get(saved);
+        var action = string.IsNullOrEmpty(rec.action) ? null : ActionBasic.Get(rec.action);
+        var actionTarget = string.IsNullOrEmpty(rec.target) ? null : Interactable.Get(rec.target);
+        if (target == null || target.IsDestroyed || action == null || !rec.IsActionEnabled(work.id)) return false;
+        if (!string.IsNullOrEmpty(rec.target) && (actionTarget == null || actionTarget.IsDestroyed)) return false;
+        StopWork();
+        current_work = work;
+        work_target = target;
+        AutoOrder(action, actionTarget);
+        onStartWork?.Invoke(this, work);
+        return true;
     }
 }

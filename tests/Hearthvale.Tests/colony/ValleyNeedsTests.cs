@@ -64,4 +64,45 @@ public sealed class ValleyNeedsTests : IDisposable
         wolf.GetComponent<Destructible>()!.Kill();
         Assert.True(host.StepUntil(() => s.Character!.IsSleeping(), 60 * 60), $"never slept again: {s.GetWork()?.id}/{s.GetAction()?.id}");
     }
+
+    [Fact]
+    public void After_a_save_and_reload_a_sleeper_sleeps_on_by_the_same_fire_and_a_carrier_takes_its_load_on_to_the_same_store()
+    {
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        var sleeper = Settler(2);
+        sleeper.Attributes!.SetAttribute(AttributeType.Energy, 10f);
+        Assert.True(host.StepUntil(() => sleeper.Character!.IsSleeping(), 60 * 60), "never slept");
+        // rested past the low mark: a new rest would not begin now, but this one goes on
+        sleeper.Attributes!.SetAttribute(AttributeType.Energy, 60f);
+        Colonist? carrier = null;
+        // saved as carrying: its record is written twice a second
+        Assert.True(host.StepUntil(() =>
+        {
+            carrier = Colonist.GetAll().FirstOrDefault(c => c != sleeper && c.GetWork() is WorkHarvest
+                && c.GetAction() is ActionStore && c.Inventory!.CountItems() > 0 && c.SData!.action == "store"
+                && c.GetComponent<UniqueID>()!.GetString(Colonist.WorkTargetTag) == c.GetWorkTarget()?.UID);
+            return carrier != null;
+        }, 60 * 120), "nobody carried a load");
+        Assert.True(sleeper.Character!.IsSleeping());
+        string fire = sleeper.GetWorkTarget()!.UID, carrierId = carrier!.UID, source = carrier.GetWorkTarget()!.UID;
+        string store = carrier.GetActionTarget()!.UID;
+        int load = carrier.Inventory!.CountItems();
+        Assert.True(TheGame.Get()!.Save("resume_test"));
+
+        using var again = new HeadlessHost(seed: 4);
+        again.LoadScene("valley");
+        again.Step(2);
+        var sleeper2 = Settler(2);
+        Assert.True(sleeper2.Character!.IsSleeping(), $"woke to {sleeper2.GetWork()?.id}/{sleeper2.GetAction()?.id}");
+        Assert.Equal(("needs", fire), (sleeper2.GetWork()?.id, sleeper2.GetWorkTarget()?.UID));
+        var carrier2 = Colonist.GetAll().Single(c => c.UID == carrierId);
+        Assert.Equal(load, carrier2.Inventory!.CountItems());
+        Assert.IsAssignableFrom<ActionStore>(carrier2.GetAction());
+        Assert.Equal((store, source), (carrier2.GetActionTarget()?.UID, carrier2.GetWorkTarget()?.UID));
+
+        // and a pass of the foreman later both are still at it
+        again.Step(60);
+        Assert.True(sleeper2.Character!.IsSleeping());
+        Assert.IsAssignableFrom<ActionStore>(carrier2.GetAction());
+    }
 }
