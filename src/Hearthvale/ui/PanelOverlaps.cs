@@ -25,8 +25,8 @@ public static class PanelOverlaps
 
     /// The panels at the edges of the screen that are open now, with a place on it.
     public static List<UIPanel> Open(World world) =>
-        world.FindComponents<UIPanel>(includeInactive: true)
-            .Where(p => p.IsVisible() && p.Root.VisibleInTree && !IsWindow(p) && p.Root.Rect.w > 0 && p.Root.Rect.h > 0)
+        UIPanel.AllOf(world)
+            .Where(p => !p.IsDestroyed && p.IsVisible() && p.Root.VisibleInTree && !IsWindow(p) && p.Root.Rect.w > 0 && p.Root.Rect.h > 0)
             .ToList();
 
     public static List<Overlap> Find(World world)

@@ -19,8 +19,12 @@ public abstract class UIPanel : Component
     public UIElement canvas_group => Root;
     protected UICanvas Canvas => UICanvas.Of(World);
 
+    /// The world's live panels, so the interface can look at them without visiting the whole world.
+    public static List<UIPanel> AllOf(World world) => GameSession.Of(world).Registry<UIPanel>();
+
     protected override void OnCreate()
     {
+        AllOf(World).Add(this);
         UIInstances.Set(this);
         root = Build();
         root.name = GetType().Name;
@@ -38,6 +42,7 @@ public abstract class UIPanel : Component
 
     protected override void OnDestroy()
     {
+        AllOf(World).Remove(this);
         UIInstances.Forget(this);
         if (root != null) Canvas.Remove(root);
     }

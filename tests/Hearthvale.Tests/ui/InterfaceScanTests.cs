@@ -61,6 +61,11 @@ public sealed class InterfaceScanTests : IDisposable
     public void Five_frames_of_the_valley_visit_fewer_components_than_the_forest_holds()
     {
         Assert.NotNull(GameUI.Get());
+        // with the quest list and a selection's panel open, which the list keeps clear of
+        Hearthvale.Events.QuestUI.Get()!.Refresh();
+        Selectable.Get("settler_1")!.Select();
+        Host.Step();
+        Assert.True(Hearthvale.Events.QuestUI.Get()!.IsVisible());
         long before = World.ComponentsScanned;
         Host.Step(5);
         Assert.InRange(World.ComponentsScanned - before, 0, 4999);
