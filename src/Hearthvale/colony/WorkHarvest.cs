@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Hearthvale;
 
 /// Harvesting: loose items, then what lives, then the resources of a harvest zone; without zones, the
-/// nearest single source that wants a worker.
+/// nearest single source that wants a worker, those the player asked workers for first.
 public class WorkHarvest : WorkBasic
 {
     public ActionGather? action_gather;
@@ -14,27 +14,49 @@ public class WorkHarvest : WorkBasic
     /// With a group: the job looks for work only while the colony stock holds fewer of the group than
     /// this, so foraging for food or water comes first when the stock runs low and stops when it is full.
     public int stock_below;
+    /// Wild sources of these groups are left alone (their own stock-minded jobs fetch them when the stock
+    /// runs low); a source the player asked workers for is worked whatever it gives.
+    public GroupData?[] leave_groups = Array.Empty<GroupData?>();
+
+    private Func<Gatherable, bool>? wild;
 
     public override Interactable? FindBestTarget(Vector3 pos)
     {
-        if (item_group != null && stock_below > 0 && (Inventory.GetGlobal()?.CountItemGroup(item_group) ?? 0) >= stock_below) return null;
+        if (IsStockFull()) return null;
         return FindZone(pos) ?? FindSource(pos, asked: true) ?? FindSource(pos, asked: false);
     }
+
+    /// A stock-minded job has done its work once the stock holds enough again.
+    public bool IsStockFull() =>
+        item_group != null && stock_below > 0 && (Inventory.GetGlobal()?.CountItemGroup(item_group) ?? 0) >= stock_below;
 
     // A source the player asked workers for (a finished gathering building, or a count set on the panel)
     // comes before the wild ones that want their one worker by default: a fishing hut far out would
     // otherwise wait for every nearer tree and bush to be taken first.
     private Interactable? FindSource(Vector3 pos, bool asked) =>
-        Gatherable.GetNearestUnassigned(pos, range, item_group, asked ? AskedAndReachable : Reachable)?.Interactable;
+        Gatherable.GetNearestUnassigned(pos, range, item_group, asked ? AskedAndReachable : wild ??= g => !IsLeft(g) && Reachable(g))?.Interactable;
 
     private static readonly Func<Gatherable, bool> Reachable = g => !ColonistManager.IsUnreachableNow(g.Interactable);
     private static readonly Func<Gatherable, bool> AskedAndReachable = g => (g.Workable?.IsAskedFor() ?? false) && Reachable(g);
+
+    /// A wild source of a group this job leaves alone: a spring or a bush would otherwise hold a harvester
+    /// for as long as it lasts (a spring for weeks) while the stock overflows with water and the sites wait for wood.
+    private bool IsLeft(Gatherable g)
+    {
+        if (leave_groups.Length == 0 || (g.Workable?.IsAskedFor() ?? false)) return false;
+        var item = g.GetItem();
+        if (item == null) return false;
+        foreach (var group in leave_groups)
+            if (group != null && item.HasGroup(group)) return true;
+        return false;
+    }
 
     // Harvest zones come with the zones; until then there are none to find.
     protected virtual Interactable? FindZone(Vector3 pos) => null;
 
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
-        target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false));
+        target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))
+        && !IsLeft(g) && !IsStockFull();
 
     public override void StartWork(Colonist colonist)
     {

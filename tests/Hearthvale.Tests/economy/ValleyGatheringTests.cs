@@ -78,8 +78,35 @@ public sealed class ValleyGatheringTests : IDisposable
             stock.AddItem(kind, -had);
             Assert.True(host.StepUntil(() => Colonist.GetAll().Any(c => c.GetWork()?.id == job), 100), $"someone goes to {job} with no {item} left");
             stock.AddItem(kind, had);
-            Assert.True(host.StepUntil(() => farm.Workable.CountAssignedWorkers() == 3 && Colonist.GetAll().All(c => c.GetWork()?.id != job), 6000),
-                $"with {item} back, the field has its three again");
+            // the stock holds enough again: the next round ends the errand, and the field has its three again
+            Assert.True(host.StepUntil(() => Colonist.GetAll().All(c => c.GetWork()?.id != job), 20), $"with {item} back, nobody goes on to {job}");
+            Assert.True(host.StepUntil(() => farm.Workable.CountAssignedWorkers() == 3, 6000));
         }
+    }
+
+    [Fact]
+    public void Wild_springs_and_bushes_are_left_to_the_water_and_food_errands_and_a_spring_the_player_asks_workers_for_is_worked()
+    {
+        var harvest = (WorkHarvest)WorkBasic.Get("harvest")!;
+        var settler = Colonist.GetAll()[0];
+        var spring = host.World.Find("Spring 1")!.GetComponent<Gatherable>()!;
+        var bush = Gatherable.GetAll().First(g => g.GetItem()?.id == "berries");
+        var pool = host.World.Find("Fishing Spot")!.GetComponent<Gatherable>()!;
+        foreach (var wild in new[] { spring, bush, pool })
+            Assert.False(harvest.CanDoWork(settler, wild.Interactable), $"{wild.Name} is no work for the harvest job");
+        var tree = Gatherable.GetAll().First(g => g.GetItem()?.id == "wood");
+        Assert.True(harvest.CanDoWork(settler, tree.Interactable));
+        var best = harvest.FindBestTarget(ColonistManager.GetBaseCenter())!.Gatherable!.GetItem()!;
+        Assert.DoesNotContain(best.groups, g => g?.id is "food" or "drink");
+
+        spring.Workable!.SetWorkerAmount(1); // the gathering panel
+        Assert.True(harvest.CanDoWork(settler, spring.Interactable));
+
+        var water = (WorkHarvest)WorkBasic.Get("fetch_water")!;
+        var stock = Inventory.GetGlobal()!;
+        stock.AddItem(ItemData.Get("water"), -stock.CountItem(ItemData.Get("water")));
+        Assert.True(water.CanDoWork(settler, spring.Interactable));
+        stock.AddItem(ItemData.Get("water"), water.stock_below);
+        Assert.False(water.CanDoWork(settler, spring.Interactable), "with the stock full again the errand is done");
     }
 }
