@@ -142,6 +142,8 @@ public sealed class ValleyRun : IDisposable
         yield return ("workshop", () => Place("workshop", new Vector3(16, 0, -4)));
         yield return ("storage", () => Place("storage", new Vector3(-10, 0, 12)));
         yield return ("house", () => Place("house", new Vector3(0, 0, -14)));
+        // housing needs masonry
+        yield return ("research masonry", () => Research("masonry"));
         yield return ("research housing", () => Research("housing"));
     }
 
@@ -154,7 +156,7 @@ public sealed class ValleyRun : IDisposable
     }
 
     /// What a click of the build panel and a click on the ground do, once the colony can pay for it: the
-    /// ghost goes down only where it shows it can be built, at the spot or a step or two beside it, as a
+    /// ghost goes down only where it shows it can be built, at the spot or a few steps beside it, as a
     /// player moves the pointer off a red ghost.
     private static bool Place(string id, Vector3 at)
     {
@@ -175,11 +177,11 @@ public sealed class ValleyRun : IDisposable
         return false;
     }
 
-    // The spot, then the ring of points one step round it, then two steps.
+    // The spot, then the rings of points one to four steps round it.
     private static IEnumerable<Vector3> Beside()
     {
         yield return Vector3.Zero;
-        for (int r = 1; r <= 2; r++)
+        for (int r = 1; r <= 4; r++)
             for (int x = -r; x <= r; x++)
                 for (int z = -r; z <= r; z++)
                     if (Math.Max(Math.Abs(x), Math.Abs(z)) == r) yield return new Vector3(x, 0, z);
