@@ -95,6 +95,7 @@ public partial class ColonistManager : Component
             {
                 NoteEndedJob(c, work, target);
                 c.StopWork();
+                work.AfterEnded(c);
             }
             if (target != null && (target.Workable?.IsOverAssigned() ?? false)) c.StopWork();
         }

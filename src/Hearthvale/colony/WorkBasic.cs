@@ -18,6 +18,9 @@ public class WorkBasic : DataAsset
 
     public virtual void StopWork(Colonist colonist) { }
 
+    /// Called once the foreman has ended this job for the colonist because it could no longer be done.
+    public virtual void AfterEnded(Colonist colonist) { }
+
     /// Called every frame while the job runs.
     public virtual void UpdateWork(Colonist colonist) { }
 

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Hearthvale;
 
 /// Looking after oneself: a colonist whose thirst runs low drinks from the colony stock, and one that is
-/// tired or cold rests by the fire until it is rested and warm again. Without it a colony left alone dies
-/// of thirst within two days, since only eating happens by itself.
+/// tired, cold or wounded rests by the fire until it is rested, warm and no longer wounded. Without it a
+/// colony left alone dies of thirst within two days, since only eating happens by itself.
 public class WorkNeeds : WorkBasic
 {
     /// Drinking from the stock (an item use).
@@ -79,11 +79,14 @@ public class WorkNeeds : WorkBasic
             && IsLow(needs, AttributeType.Thirst) && action_drink.CanDoAction(c, null);
     }
 
-    private static bool NeedsRest(ColonistAttribute needs) => IsLow(needs, AttributeType.Energy) || IsLow(needs, AttributeType.Heat);
+    // A wounded colonist lies down too: sleep is where health comes back.
+    private static bool NeedsRest(ColonistAttribute needs) =>
+        IsLow(needs, AttributeType.Energy) || IsLow(needs, AttributeType.Heat) || IsLow(needs, AttributeType.Health);
 
     private static bool IsLow(ColonistAttribute needs, AttributeType type) => needs.HasAttribute(type) && needs.IsLow(type);
 
-    private bool IsRested(ColonistAttribute needs) => IsFull(needs, AttributeType.Energy) && IsFull(needs, AttributeType.Heat);
+    private bool IsRested(ColonistAttribute needs) =>
+        IsFull(needs, AttributeType.Energy) && IsFull(needs, AttributeType.Heat) && !IsLow(needs, AttributeType.Health);
 
     private bool IsFull(ColonistAttribute needs, AttributeType type) =>
         !needs.HasAttribute(type) || needs.GetAttributeValue(type) >= needs.GetAttributeMax(type) - rested_margin;

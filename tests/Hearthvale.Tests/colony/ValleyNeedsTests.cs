@@ -105,4 +105,36 @@ public sealed class ValleyNeedsTests : IDisposable
         Assert.True(sleeper2.Character!.IsSleeping());
         Assert.IsAssignableFrom<ActionStore>(carrier2.GetAction());
     }
+
+    [Fact]
+    public void Only_a_fit_settler_is_sent_against_a_wolf_and_one_that_breaks_off_hurt_falls_back_to_the_headquarters()
+    {
+        var s = Settler(3);
+        foreach (var other in Colonist.GetAll().Where(c => c != s)) other.GetComponent<Destructible>()!.Kill();
+        host.Step(2);
+        // a wolf that can take a long fight
+        var wolf = Spawnable.Create(SpawnData.Get("wolf"), s.Transform.Position + new Vector3(0, 0, 8))!;
+        wolf.GetComponent<Destructible>()!.hp = 5000;
+        wolf.GetComponent<CharacterAttack>()!.attack_damage = 0;
+        // past the injured mark but not fit: nobody goes
+        s.Attributes!.SetAttribute(AttributeType.Health, 40f);
+        host.Step(90);
+        Assert.NotEqual("fight", s.GetWork()?.id);
+
+        s.Attributes!.SetAttribute(AttributeType.Health, 60f);
+        Assert.True(host.StepUntil(() => s.GetWork() is WorkFight, 60 * 3), $"not sent: {s.GetWork()?.id}/{s.GetAction()?.id}");
+        // hurt in the fight but not yet injured, it fights on
+        s.Attributes!.SetAttribute(AttributeType.Health, 40f);
+        host.Step(90);
+        Assert.IsType<WorkFight>(s.GetWork());
+
+        s.Attributes!.SetAttribute(AttributeType.Health, 25f);
+        var hq = ColonistManager.GetBaseCenter();
+        float from = Vector3.Distance(s.Transform.Position, hq);
+        Assert.True(host.StepUntil(() => s.GetWork() == null, 60 * 2));
+        host.Step(60);
+        Assert.Null(s.GetWork());
+        Assert.True(s.IsManual() && s.Character!.IsMoving(), $"{s.GetAction()?.id} moving {s.Character!.IsMoving()}");
+        Assert.True(Vector3.Distance(s.Transform.Position, hq) < from - 1f, "it is no nearer the headquarters");
+    }
 }
