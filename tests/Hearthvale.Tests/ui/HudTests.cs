@@ -274,6 +274,32 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Selecting_something_leaves_the_main_bar_and_its_buttons_where_they_were_and_wakes_its_unselect_button()
+    {
+        var bar = MainBar.Get()!;
+        UICanvas.Of(host.World).Layout(In.ScreenSize);
+        var build = bar.Root.Find("Build")!;
+        var (row, aim) = (bar.Root.Rect, build.Rect);
+        Assert.False(bar.unselect_btn.interactable);
+
+        var oak = ValleyNature.OakInView();
+        var p = TheCamera.GetCamera()!.WorldToScreenPoint(oak.Position + new Vector3(0, 3, 0), In.ScreenSize);
+        ClickAt(new Vector2(p.X, p.Y));
+        Assert.Equal(new[] { oak.UID }, Selectable.GetAllSelected().Select(s => s.UID));
+        UICanvas.Of(host.World).Layout(In.ScreenSize);
+        Assert.Equal(row, bar.Root.Rect);
+        Assert.Equal(aim, build.Rect);
+        Assert.True(bar.unselect_btn.interactable);
+
+        Click(bar.unselect_btn);
+        Assert.Empty(Selectable.GetAllSelected());
+        Assert.False(bar.unselect_btn.interactable);
+        // greyed out it still takes the click, which reaches nothing behind it
+        Click(bar.unselect_btn);
+        Assert.Empty(Selectable.GetAllSelected());
+    }
+
+    [Fact]
     public void A_tree_clicked_and_selected_gets_no_hover_label_over_the_view_its_panel_already_names_it()
     {
         var oak = ValleyNature.OakInView();

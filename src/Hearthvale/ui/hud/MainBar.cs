@@ -3,8 +3,9 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// The bar at the bottom of the screen that opens the big panels; its unselect button shows while something
-/// is selected or a building is being placed. Buttons whose panel the scene lacks stay out of the bar.
+/// The bar at the bottom of the screen that opens the big panels; its unselect button works while something
+/// is selected or a building is being placed, and is greyed out otherwise, so the bar and its buttons keep
+/// their places whatever is selected. Buttons whose panel the scene lacks stay out of the bar.
 public class MainBar : UIPanel
 {
     public UIButton unselect_btn = null!;
@@ -29,7 +30,7 @@ public class MainBar : UIPanel
         unselect_btn = row.Add(new UIButton
         {
             name = "Unselect", icon = "unselect", size = new Vector2(44, 44), tooltip_title = "Unselect", tooltip = "Clear the selection or stop placing.",
-            onPressed = OnClickUnselect, visible = false,
+            onPressed = OnClickUnselect, interactable = false,
         });
         return row;
     }
@@ -50,7 +51,7 @@ public class MainBar : UIPanel
     {
         base.OnUpdate();
         var controls = TheControls.Get();
-        unselect_btn.visible = Selectable.GetSelectionCount() > 0 || (controls != null && controls.GetSelectMode() == SelectMode.Build);
+        unselect_btn.interactable = Selectable.GetSelectionCount() > 0 || (controls != null && controls.GetSelectMode() == SelectMode.Build);
     }
 
     public void HidePanels()
