@@ -34,10 +34,15 @@ public class DialoguePanel : UIPanel
 
     public static DialoguePanel? Get() => UIInstances.Get<DialoguePanel>();
 
+    public const float Width = 560, Margin = 12, Gap = 8;
+
+    private UIStack box = null!;
+
     protected override UIElement Build()
     {
-        // at the top, between the clock and the quest list, where it hides the least of the colony
-        var box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, 12), 560, 16, 8);
+        // at the top in the middle, where it hides the least of the colony, lowered below any panel of the
+        // top row it would cover (see KeepClear)
+        box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, Margin), Width, 16, 8);
         box.order = 40;
         box.onPointerClick = b => { if (b == MouseButton.Left) OnClickBox(); };
         var head = box.Add(UIBuild.Row(56, 12));
@@ -186,5 +191,37 @@ public class DialoguePanel : UIPanel
             hide_timer += Time.DeltaTime;
             if (hide_timer > HideDelay) { should_hide = false; Hide(false); }
         }
+        KeepClear();
+    }
+
+    /// Puts the box at the top in the middle, or lower where a panel of the top corners (the clock, the colony's
+    /// needs under it, the idle button, the quest list) would be under it: just below the lowest such panel.
+    /// Only panels it would really cover push it, so the quest list, which keeps clear of it, never chases it.
+    public void KeepClear()
+    {
+        var canvas = Canvas;
+        float scale = canvas.EffectiveScale;
+        float width = Width * scale, height = box.Rect.h;
+        float left = MathF.Round((canvas.ScreenSize.X - width) / 2), right = left + width;
+        float top = Margin * scale;
+        // each push only lowers the box, so a few rounds settle it
+        for (int round = 0; round < 4; round++)
+        {
+            float before = top;
+            top = Below(UIInstances.Get<GameUI>(), left, right, top, height, scale);
+            top = Below(UIInstances.Get<ColonyNeedsPanel>(), left, right, top, height, scale);
+            top = Below(UIInstances.Get<IdleButton>(), left, right, top, height, scale);
+            top = Below(UIInstances.Get<QuestUI>(), left, right, top, height, scale);
+            if (top == before) break;
+        }
+        box.offset = new Vector2(0, top / scale);
+    }
+
+    private static float Below(UIPanel? panel, float left, float right, float top, float height, float scale)
+    {
+        if (panel == null || !panel.IsActiveAndEnabled || !panel.Root.visible || panel.Root.alpha <= 0.01f) return top;
+        var r = panel.Root.Rect;
+        if (r.w <= 0 || r.h <= 0 || r.x >= right || r.Right <= left || r.y >= top + height || r.Bottom <= top) return top;
+        return r.Bottom + Gap * scale;
     }
 }
