@@ -188,11 +188,14 @@ public class CharacterEquip : Component
     public int GetEquipAttackBonus() => GetItems().Sum(i => i.attack_damage);
     public int GetEquipArmorBonus() => GetItems().Sum(i => i.armor);
 
-    public EquipAttach? GetEquipAttachment(EquipSlot slot)
+    public EquipAttach? GetEquipAttachment(EquipSlot slot) => GetEquipAttachment(slot, 0);
+
+    /// The slot's attachment points in the order the body lists them: a pair's second half goes on the second.
+    public EquipAttach? GetEquipAttachment(EquipSlot slot, int index)
     {
         if (slot == EquipSlot.None) return null;
         foreach (var a in equip_attachments)
-            if (a != null && !a.IsDestroyed && a.slot == slot) return a;
+            if (a != null && !a.IsDestroyed && a.slot == slot && index-- == 0) return a;
         return null;
     }
 
@@ -275,6 +278,7 @@ public class CharacterEquip : Component
         {
             shown.data = item;
             shown.target = GetEquipAttachment(shown.slot);
+            shown.pair_target = GetEquipAttachment(shown.slot, 1);
         }
         visible_items[item.id] = obj;
     }

@@ -18,9 +18,12 @@ public class EquipAttach : Component
 public class EquipItem : Component
 {
     public EquipSlot slot = EquipSlot.None;
+    /// A second part of a pair (the right boot), following the slot's second attachment point.
+    public SceneObject? pair;
 
     [Runtime] public ItemData? data;
     [Runtime] public EquipAttach? target;
+    [Runtime] public EquipAttach? pair_target;
     [Runtime] public System.Numerics.Vector3 start_scale = System.Numerics.Vector3.One;
 
     public virtual float Windup => 0f;
@@ -39,6 +42,11 @@ public class EquipItem : Component
         }
         Transform.SetPositionAndRotation(target.Transform.Position, target.Transform.Rotation);
         Transform.LocalScale = start_scale * target.scale;
+        if (pair == null || pair.IsDestroyed) return;
+        // without a second point (a one-legged model) the pair's other half stays hidden
+        bool paired = pair_target != null && !pair_target.IsDestroyed;
+        if (pair.ActiveSelf != paired) pair.SetActive(paired);
+        if (paired) pair.Transform.SetPositionAndRotation(pair_target!.Transform.Position, pair_target.Transform.Rotation);
     }
 
     public Character? GetCharacter() => target?.character;

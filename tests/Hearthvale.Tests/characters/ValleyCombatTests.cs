@@ -3,7 +3,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Tests.Characters;
 
-/// The shipped creatures and weapons in the valley: a wolf by the settlers and a spear in a settler's hand.
+/// The shipped creatures and equipment in the valley: a wolf by the settlers, a spear in a settler's hand,
+/// armour and boots on a settler.
 public class ValleyCombatTests : IDisposable
 {
     private readonly ValleyHost valley = new();
@@ -99,6 +100,44 @@ public class ValleyCombatTests : IDisposable
         var head = settler.GetComponentsInChildren<EquipAttach>().Single(a => a.slot == EquipSlot.Head);
         Assert.True(Vector3.Distance(head.Transform.Position, helmet!.Transform.Position) < 1e-3f);
         Assert.NotNull(settler.GetComponent<CharacterEquip>()!.GetEquipItemObject(EquipSlot.Hand));
+    }
+
+    [Fact]
+    public void Armour_and_boots_in_a_settlers_bag_are_worn_on_the_body_and_on_both_feet_through_the_walk()
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(5);
+        var settler = host.World.Find("Settler 2")!;
+        var bag = settler.GetComponent<Inventory>()!;
+        bag.AddItem(ItemData.Get("leather_armor"), 1);
+        bag.AddItem(ItemData.Get("boots"), 1);
+        host.Step(40);
+        var equip = settler.GetComponent<CharacterEquip>()!;
+        var armour = equip.GetEquipItemObject(EquipSlot.Body);
+        var boots = equip.GetEquipItemObject(EquipSlot.Feet);
+        Assert.NotNull(armour);
+        Assert.NotNull(boots);
+        Assert.True(armour!.GetComponent<MeshRenderer>()!.IsActiveAndEnabled);
+        var feet = settler.GetComponentsInChildren<EquipAttach>().Where(a => a.slot == EquipSlot.Feet).ToList();
+        Assert.Equal(2, feet.Count);
+        var right = boots!.pair!;
+        Assert.True(right.ActiveInHierarchy && right.GetComponent<MeshRenderer>()!.IsActiveAndEnabled, "the right boot is not drawn");
+
+        // sent walking, the legs swing apart and each boot stays on its own foot
+        var character = settler.GetComponent<Character>()!;
+        character.MoveTo(settler.Transform.Position + new Vector3(12, 0, 0));
+        float widest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            var body = settler.GetComponentsInChildren<EquipAttach>().Single(a => a.slot == EquipSlot.Body);
+            Assert.True(Vector3.Distance(body.Transform.Position, armour.Transform.Position) < 1e-3f, "the armour left the body");
+            Assert.True(Vector3.Distance(feet[0].Transform.Position, boots.Transform.Position) < 1e-3f, "the left boot left its foot");
+            Assert.True(Vector3.Distance(feet[1].Transform.Position, right.Transform.Position) < 1e-3f, "the right boot left its foot");
+            widest = MathF.Max(widest, Vector3.Distance(boots.Transform.Position, right.Transform.Position));
+        }
+        Assert.True(widest > 0.35f, $"the feet never stepped apart ({widest:0.00})");
     }
 
     [Fact]
