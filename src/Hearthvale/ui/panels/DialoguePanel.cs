@@ -11,6 +11,8 @@ public class DialoguePanel : UIPanel
 {
     public const int ChoiceButtons = 3;
     public const float HideDelay = 0.2f;
+    /// The box's width, its distance from the window's top and from a panel above it, in interface units.
+    public const float Width = 560, Margin = 12, Gap = 8;
 
     public bool type_fx = true;
     /// Characters per second of the typing.
@@ -33,8 +35,6 @@ public class DialoguePanel : UIPanel
     private EventManager? subscribed;
 
     public static DialoguePanel? Get() => UIInstances.Get<DialoguePanel>();
-
-    public const float Width = 560, Margin = 12, Gap = 8;
 
     private UIStack box = null!;
 
