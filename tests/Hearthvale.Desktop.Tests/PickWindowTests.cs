@@ -5,9 +5,10 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Desktop.Tests;
 
-/// Shift-clicks a tree on its crown and then a settler on its torso in the real window, and reads the
-/// selection the game prints at the end. The pixels come from a headless run of the same valley. (Once a
-/// settler is selected a left click is an order to it, so only one settler can join the selection.)
+/// Shift-clicks a tree on its crown, a log seat of the campfire and then a settler on its torso in the real
+/// window, and reads the selection the game prints at the end. The pixels come from a headless run of the
+/// same valley. (Once a settler is selected a left click is an order to it, so only one settler can join
+/// the selection.)
 public sealed class PickWindowTests : PlannedWindowSession
 {
     private const int SettleFrames = 40;
@@ -15,7 +16,7 @@ public sealed class PickWindowTests : PlannedWindowSession
     public PickWindowTests() : base("hv-pick-") { }
 
     [Fact]
-    public void Clicking_a_tree_crown_and_a_settlers_torso_selects_both()
+    public void Clicking_a_tree_crown_a_campfire_seat_and_a_settlers_torso_selects_all_three()
     {
         var (input, expected, frames) = MakePlan();
         var file = Path.Combine(dir, "pick.txt");
@@ -58,6 +59,14 @@ public sealed class PickWindowTests : PlannedWindowSession
             text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{t + 3} key up LeftShift"));
             t += 6;
         }
+        // a log seat of the campfire, outside the fire's collider, with only ground behind it
+        var fire = Selectable.Get("campfire")!;
+        var seat = PixelOf(camera, fire.Transform.TransformPoint(new Vector3(-1.7f, 0.38f, 0.3f)));
+        Assert.True(Inside(seat, 20), $"the campfire's seat is off screen at {seat}");
+        var (origin, direction) = camera.ScreenPointToRay(seat, Screen);
+        Assert.Same(fire, Selectable.GetRaycast(new Ray(origin, direction)));
+        ShiftClick(seat);
+        expected.Add(fire.UID);
         // The oak nearest the middle of the view, clicked well up in its leaves.
         var oak = Selectable.GetAll().Where(s => s.UID.StartsWith("oak_", StringComparison.Ordinal))
             .Select(s => (s, px: PixelOf(camera, s.Transform.TransformPoint(new Vector3(0, 4.6f, 0)))))
@@ -65,6 +74,8 @@ public sealed class PickWindowTests : PlannedWindowSession
             .OrderBy(o => Vector2.Distance(o.px, Screen / 2)).First();
         ShiftClick(oak.px);
         expected.Add(oak.s.UID);
+        // settlers walk: aim at where the settler stands when the click comes
+        for (int f = SettleFrames + 1; f <= t + 2; f++) host.World.Step(FrameTime);
         var settlers = Selectable.GetAll().Where(s => s.UID.StartsWith("settler_", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, settlers.Count);
         var settler = settlers.Select(s => (s, px: PixelOf(camera, s.Transform.TransformPoint(new Vector3(0, 1.15f, 0)))))

@@ -4,7 +4,7 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// The idle-settler button under the clock: shows how many settlers have nothing to do, catches no clicks while
+/// The idle-settler button under the clock and the needs: shows how many settlers have nothing to do, catches no clicks while
 /// there are none, and a click selects the next one and brings the view to it.
 public class IdleButton : UIPanel
 {
@@ -18,7 +18,7 @@ public class IdleButton : UIPanel
         button = new UIButton
         {
             name = "idle", icon = "person", text = "", size = new Vector2(124, 36), anchor = UIAnchor.TopLeft, pivot = UIAnchor.TopLeft,
-            offset = new Vector2(12, 112), tooltip_title = "Idle settlers", tooltip = "Select the next settler with nothing to do.",
+            offset = new Vector2(12, 170), tooltip_title = "Idle settlers", tooltip = "Select the next settler with nothing to do.",
             onPressed = OnClick,
         };
         return button;
@@ -48,12 +48,12 @@ public class IdleButton : UIPanel
     }
 }
 
-/// Beside the clock: one small gauge per settler need, the colony's average against the maximum, red when low;
+/// Under the clock, so the top middle stays free for the story's words: one small gauge per settler need, the colony's average against the maximum, red when low;
 /// its tooltip gives the figures.
 public class ColonyNeedsPanel : UIPanel
 {
     public const float RefreshSeconds = 0.5f;
-    public const float Chip = 54;
+    public const float Chip = 50;
     public readonly List<(AttributeData need, UIElement chip, UIProgressBar bar)> rows = new();
     public float timer = 99;
     private UIStack box = null!;
@@ -68,7 +68,7 @@ public class ColonyNeedsPanel : UIPanel
     {
         box = new UIStack
         {
-            name = "colony needs", horizontal = true, anchor = UIAnchor.TopLeft, pivot = UIAnchor.TopLeft, offset = new Vector2(286, 12),
+            name = "colony needs", horizontal = true, anchor = UIAnchor.TopLeft, pivot = UIAnchor.TopLeft, offset = new Vector2(12, 112),
             size = new Vector2(100, 50), fit = true, padding = 6, spacing = 4, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
         };
         foreach (var need in AttributeData.GetAll().Take(6))
