@@ -4,8 +4,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// The idle-settler button under the clock and the needs: shows how many settlers have nothing to do, catches no clicks while
-/// there are none, and a click selects the next one and brings the view to it.
+/// The idle-settler button under the clock and the needs: shows how many settlers have nothing to do, catches
+/// no clicks while there are none, and a click selects the next one and brings the view to it.
 public class IdleButton : UIPanel
 {
     public const float RefreshSeconds = 0.4f;
@@ -48,8 +48,8 @@ public class IdleButton : UIPanel
     }
 }
 
-/// Under the clock, so the top middle stays free for the story's words: one small gauge per settler need, the colony's average against the maximum, red when low;
-/// its tooltip gives the figures.
+/// Under the clock, so the top middle stays free for the story's words: one small gauge per settler need, the
+/// colony's average against the maximum, red when low; its tooltip gives the figures.
 public class ColonyNeedsPanel : UIPanel
 {
     public const float RefreshSeconds = 0.5f;
