@@ -23,11 +23,13 @@ public static class SoakBench
         bool identical = report.Day10Save != null && replay.Day10Save != null && report.Day10Save.AsSpan().SequenceEqual(replay.Day10Save);
 
         foreach (var fault in report.Faults.Take(20)) output.WriteLine("  fault: " + fault);
+        foreach (var death in report.Deaths) output.WriteLine("  death: " + death);
         output.WriteLine($"soak-days: {report.Days}");
         output.WriteLine($"soak-faults: {report.Faults.Count}");
         output.WriteLine($"soak-heap-ratio: {report.HeapRatio:0.00}");
         output.WriteLine($"soak-sim-ms-per-frame: mean {report.MeanMs:0.000} p99 {report.P99Ms:0.000}");
         output.WriteLine($"soak-population: {report.PopulationEnd} (from {report.PopulationStart})");
+        output.WriteLine($"soak-deaths: {report.Deaths.Count}");
         output.WriteLine($"soak-buildings: {report.BuildingsEnd} (from {report.BuildingsStart})");
         output.WriteLine($"soak-stock: {report.StockEnd} (from {report.StockStart})");
         output.WriteLine($"soak-grown: {(report.Grown ? 1 : 0)}");

@@ -14,6 +14,8 @@ public sealed class SoakReport
     public double MeanMs, P99Ms;
     public int PopulationStart, PopulationEnd, BuildingsStart, BuildingsEnd, StockStart, StockEnd;
     public byte[]? Day10Save;
+    /// Each settler who died: when, and its needs when last seen alive.
+    public readonly List<string> Deaths = new();
 
     public bool Grown => PopulationEnd > PopulationStart && BuildingsEnd > BuildingsStart && StockEnd > StockStart;
 
@@ -37,6 +39,7 @@ public static class Soak
         using var run = new ValleyRun(seed);
         var frameMs = new List<double>(days * 4600);
         var orders = new Dictionary<Colonist, (string order, double since, bool told)>();
+        var living = new Dictionary<Colonist, string>();
         (report.PopulationStart, report.BuildingsStart, report.StockStart) = Census(run);
         int checkedDay = 0;
         var clock = new Stopwatch();
@@ -46,7 +49,11 @@ public static class Soak
             try { run.Step(); }
             catch (Exception e) { report.Fault($"day {run.Days:0.00}: {e.GetType().Name}: {e.Message}"); }
             frameMs.Add(clock.Elapsed.TotalMilliseconds);
-            if (run.Frame % 30 == 0) WatchOrders(run, orders, report);
+            if (run.Frame % 30 == 0)
+            {
+                WatchOrders(run, orders, report);
+                WatchLives(run, living, report);
+            }
             int day = (int)Math.Floor(run.Days);
             if (day > checkedDay)
             {
@@ -160,6 +167,26 @@ public static class Soak
         var differences = RecordWalker.Differences(record, SaveFileFormat.Read(again, again.Length)).ToList();
         if (missing != null) differences.Insert(0, missing);
         return differences;
+    }
+
+    /// A settler seen alive that is dead or gone since is a death, told with its needs as last seen.
+    private static void WatchLives(ValleyRun run, Dictionary<Colonist, string> living, SoakReport report)
+    {
+        double now = run.Days;
+        run.Session(() =>
+        {
+            foreach (var (c, needs) in living.ToList())
+            {
+                if (!c.IsDestroyed && !c.IsDead() && Colonist.GetAll().Contains(c)) continue;
+                report.Deaths.Add($"day {now:0.00}: {c.Name} died, last seen {needs}");
+                living.Remove(c);
+            }
+            foreach (var c in Colonist.GetAll())
+                if (!c.IsDestroyed && !c.IsDead())
+                    living[c] = $"{c.GetWork()?.id}/{c.GetAction()?.id}" +
+                        string.Concat((c.SData?.attributes ?? new()).Select(a => $" {a.Key} {a.Value:0}"));
+            return 0;
+        });
     }
 
     private static void WatchOrders(ValleyRun run, Dictionary<Colonist, (string order, double since, bool told)> orders, SoakReport report)

@@ -3,7 +3,8 @@ using Hearthvale.Tests.Persistence;
 namespace Hearthvale.Tests.Soak;
 
 /// Two game days of the valley with the script, the managers, events and spawners: nothing throws, nothing turns
-/// NaN, every day's save loads into the same game, nobody holds one order for a day, and the colony grows.
+/// NaN, every day's save loads into the same game, nobody holds one order for a day, nobody dies, and the
+/// colony grows.
 public class SoakTests : IDisposable
 {
     private readonly TempSaveFolder saves = new();
@@ -16,6 +17,8 @@ public class SoakTests : IDisposable
         var report = Soak.Run(seed: 7, days: 2);
         Assert.Equal(2, report.Days);
         Assert.True(report.Faults.Count == 0, string.Join("\n", report.Faults.Take(30)));
+        Assert.True(report.Deaths.Count == 0, string.Join("\n", report.Deaths));
+        Assert.True(report.PopulationEnd >= report.PopulationStart, $"population {report.PopulationStart} -> {report.PopulationEnd}");
         Assert.True(report.BuildingsEnd > report.BuildingsStart && report.StockEnd > 0,
             $"buildings {report.BuildingsStart} -> {report.BuildingsEnd}, stock {report.StockStart} -> {report.StockEnd}");
     }
