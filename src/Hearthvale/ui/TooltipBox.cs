@@ -163,15 +163,19 @@ public class TooltipBox : UIPanel
     }
 
     /// Puts the box by the pointer, opening left of it in the right quarter of the screen and upwards in the lowest quarter.
+    /// A tooltip that is only a name is as wide as the name, not a wide empty box.
     public void Place(UICanvas canvas, Vector2 pointer)
     {
+        bool nameOnly = !desc.visible && !hotkey.visible && !cost_group.visible;
+        float nameWidth = canvas.Measure.Measure(title.text, title.font_size).X + 2 * box.padding + 4;
+        box.size.X = nameOnly ? Math.Clamp(nameWidth, 60, Width) : Width;
         var size = canvas.Size;
         var p = canvas.ScreenToCanvas(pointer);
         box.pivot = PivotFor(p, size);
         const float gap = 18;
         box.offset = new Vector2(p.X + (box.pivot.X < 0.5f ? gap : -gap), p.Y + (box.pivot.Y < 0.5f ? gap : -gap * 0.5f));
         // keep it on the screen
-        box.offset.X = Math.Clamp(box.offset.X, box.pivot.X * Width, size.X - (1 - box.pivot.X) * Width);
+        box.offset.X = Math.Clamp(box.offset.X, box.pivot.X * box.size.X, size.X - (1 - box.pivot.X) * box.size.X);
         box.offset.Y = Math.Clamp(box.offset.Y, box.pivot.Y * box.size.Y, MathF.Max(box.pivot.Y * box.size.Y, size.Y - (1 - box.pivot.Y) * box.size.Y));
     }
 

@@ -268,6 +268,10 @@ public sealed class HudTests : ValleyInterfaceRig
         var tip = TooltipBox.Get()!;
         Assert.True(tip.IsVisible());
         Assert.Equal("Oak", tip.title.text);
+        // a name alone gets a box its own width, not the wide one of a description
+        UICanvas.Of(host.World).Layout(In.ScreenSize);
+        Assert.InRange(tip.box.Rect.w, 40, TooltipBox.Width / 2);
+        Assert.False(tip.title.Overflows);
         In.MovePointer(new Vector2(p.X + 40, p.Y));
         host.Step();
         Assert.False(tip.IsVisible());
