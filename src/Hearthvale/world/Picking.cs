@@ -26,7 +26,8 @@ public static class Picking
         }
         foreach (var volume in PickVolume.GetAll())
         {
-            if (volume.Owner is not { IsDestroyed: false } owner || !volume.IsActiveAndEnabled) continue;
+            // a switched-off selectable (a building's ghost while it is placed) is not there to be picked
+            if (volume.Owner is not { IsActiveAndEnabled: true } owner || !volume.IsActiveAndEnabled) continue;
             if (volume.Raycast(ray, reach, out var d) && d < reach)
             {
                 reach = d;

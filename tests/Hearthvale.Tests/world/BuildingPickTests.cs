@@ -23,6 +23,34 @@ public sealed class BuildingPickTests : IDisposable
         Assert.True(misses.Count == 0, string.Join("\n", misses));
     }
 
+    [Fact]
+    public void A_building_being_placed_catches_no_pick()
+    {
+        var caught = new List<string>();
+        foreach (var data in ConstructionData.GetAll())
+        {
+            var ghost = Construction.CreateBuildMode(data)!;
+            ghost.Transform.Position = new Vector3(40, 0, 40);
+            rig.Host.Step();
+            var selectable = ghost.GetComponentInParent<Selectable>();
+            foreach (var renderer in ghost.Object.GetComponentsInChildren<MeshRenderer>())
+                foreach (var part in renderer.model?.parts ?? new List<ModelPart>())
+                {
+                    var point = Vector3.Transform(Vector3.Zero, renderer.GetPartMatrix(part));
+                    for (int yaw = 0; yaw < 360; yaw += 45)
+                    {
+                        float y = yaw * MathF.PI / 180;
+                        var towards = Vector3.Normalize(new Vector3(MathF.Sin(y), -1, MathF.Cos(y)));
+                        if (Picking.Pick(new Ray(point - towards * 60, towards), out _) is { } picked && picked == selectable)
+                            caught.Add($"{data.id}: {renderer.model!.AssetPath} at {point}");
+                    }
+                }
+            ghost.Object.Destroy();
+            rig.Host.Step();
+        }
+        Assert.True(caught.Count == 0, string.Join("\n", caught.Distinct()));
+    }
+
     private List<string> Misses(string id)
     {
         var misses = new List<string>();
