@@ -23,10 +23,11 @@ public static class PanelOverlaps
     public static bool IsWindow(UIPanel p) =>
         p is TechPanel or TooltipBox || (p.Root.stretch_x && p.Root.stretch_y);
 
-    /// The panels at the edges of the screen that are open now, with a place on it.
-    public static List<UIPanel> Open(World world) =>
+    /// The panels at the edges of the screen that are open now, with a place on it; with fading, also those
+    /// still fading out.
+    public static List<UIPanel> Open(World world, bool fading = false) =>
         UIPanel.AllOf(world)
-            .Where(p => !p.IsDestroyed && p.IsVisible() && p.Root.VisibleInTree && !IsWindow(p) && p.Root.Rect.w > 0 && p.Root.Rect.h > 0)
+            .Where(p => !p.IsDestroyed && (fading || p.IsVisible()) && p.Root.VisibleInTree && !IsWindow(p) && p.Root.Rect.w > 0 && p.Root.Rect.h > 0)
             .ToList();
 
     public static List<Overlap> Find(World world)

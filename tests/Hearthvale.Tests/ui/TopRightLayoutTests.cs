@@ -80,10 +80,23 @@ public sealed class TopRightLayoutTests : IDisposable
     }
 
     [Fact]
-    public void With_nothing_at_the_top_right_the_quest_list_sits_in_its_corner()
+    public void With_nothing_at_the_top_right_the_quest_list_sits_in_its_corner_once_the_last_panel_has_faded()
     {
         Open(1280, 720, 1f);
+        Selectable.Get("settler_1")!.Select();
+        Host.Step(20);
         Settle();
+        var panel = ColonistPanel.Get()!;
+        Assert.True(panel.IsFullyVisible());
+        Assert.True(QuestUI.Get()!.Root.Rect.y > panel.Root.Rect.Bottom);
+        Selectable.UnselectAll();
+        Host.Step();
+        Canvas.Layout(In.ScreenSize);
+        Assert.False(panel.IsVisible());
+        Assert.True(panel.GetAlpha() > 0.5f);
+        Assert.False(PanelOverlaps.Intersects(QuestUI.Get()!.Root.Rect, panel.Root.Rect));
+        Host.Step(30);
+        Canvas.Layout(In.ScreenSize);
         var q = QuestUI.Get()!.Root.Rect;
         Assert.Equal(1280 - QuestUI.Margin, q.Right, 0);
         Assert.Equal(QuestUI.Margin, q.y, 0);

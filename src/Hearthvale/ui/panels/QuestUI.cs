@@ -76,7 +76,8 @@ public class QuestUI : UIPanel
         Root.MeasureContent(Root.size.X * scale, scale, canvas.Measure);
         var size = Root.size * scale;
         float margin = Margin * scale, gap = Gap * scale;
-        var others = PanelOverlaps.Open(World).Where(p => p != this).ToList();
+        // a panel fading out still shows: the list waits until it is gone
+        var others = PanelOverlaps.Open(World, fading: true).Where(p => p != this).ToList();
         // what describes the selection, or a building, at the top right
         var corner = others.Where(p => PanelOverlaps.GroupOf(p) == "selection").Select(p => p.Root.Rect).ToList();
         var rects = others.Select(p => p.Root.Rect).ToList();
