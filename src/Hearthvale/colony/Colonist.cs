@@ -77,6 +77,22 @@ public partial class Colonist : CSObject
         attributes = GetComponent<ColonistAttribute>();
         uid = GetComponent<UniqueID>();
         if (character != null) character.onDeath += OnCharacterDeath;
+        body = GetComponent<Destructible>();
+        if (body != null) body.onDamagedBy += OnHurtBy;
+    }
+
+    private Destructible? body;
+
+    // Bitten at work by a creature it is not fit to fight, it falls back to the headquarters rather than
+    // working on under the teeth until it dies; a fit one is left to the fight job, and one on the
+    // player's errand to the player.
+    private void OnHurtBy(Selectable attacker)
+    {
+        if (IsDead() || current_work is WorkFight || (manual_order && !IsIdle())) return;
+        var fight = WorkBasic.Get<WorkFight>();
+        if (fight == null || fight.IsFit(this)) return;
+        StopWork();
+        WorkFight.FallBack(this);
     }
 
     protected override void OnStart()
@@ -109,6 +125,7 @@ public partial class Colonist : CSObject
         session.Registry<Colonist>().Remove(this);
         session.State<ColonistSelection>().list.Remove(this);
         if (character != null) character.onDeath -= OnCharacterDeath;
+        if (body != null) body.onDamagedBy -= OnHurtBy;
         if (select != null)
         {
             select.onSelect -= OnSelect;

@@ -25,7 +25,7 @@ public class WorkFight : WorkBasic
         return colonist.GetWork() == this ? !IsInjured(colonist) : IsFit(colonist);
     }
 
-    private bool IsFit(Colonist colonist)
+    public bool IsFit(Colonist colonist)
     {
         var needs = colonist.Attributes;
         if (needs == null || !needs.HasAttribute(AttributeType.Health)) return true;
@@ -38,8 +38,13 @@ public class WorkFight : WorkBasic
     /// no job takes it before it gets there; the creature gives up the chase at the edge of its range.
     public override void AfterEnded(Colonist colonist)
     {
+        if (IsInjured(colonist)) FallBack(colonist);
+    }
+
+    public static void FallBack(Colonist colonist)
+    {
         var c = colonist.Character;
-        if (c == null || colonist.IsDead() || !IsInjured(colonist)) return;
+        if (c == null || colonist.IsDead()) return;
         c.CancelOrders();
         c.MoveTo(FallBackPoint(c));
     }

@@ -137,4 +137,30 @@ public sealed class ValleyNeedsTests : IDisposable
         Assert.True(s.IsManual() && s.Character!.IsMoving(), $"{s.GetAction()?.id} moving {s.Character!.IsMoving()}");
         Assert.True(Vector3.Distance(s.Transform.Position, hq) < from - 1f, "it is no nearer the headquarters");
     }
+
+    [Fact]
+    public void A_settler_bitten_at_work_falls_back_to_the_headquarters_when_not_fit_to_fight_and_works_on_when_fit()
+    {
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        Assert.True(host.StepUntil(() => Colonist.GetAll().Count(c => c.GetWork() is WorkHarvest && c.Character!.IsMoving()) >= 2, 60 * 60),
+            "not two settlers on their way to gather");
+        var workers = Colonist.GetAll().Where(c => c.GetWork() is WorkHarvest && c.Character!.IsMoving()).Take(2).ToArray();
+        var (weak, strong) = (workers[0], workers[1]);
+        // the biter stays in its den, far off, so only the bites count
+        var wolf = Spawnable.Create(SpawnData.Get("wolf"), host.World.Find("Wolf Den")!.Transform.Position)!;
+        var teeth = wolf.GetComponent<Selectable>()!;
+        weak.Attributes!.SetAttribute(AttributeType.Health, 45f);
+        strong.Attributes!.SetAttribute(AttributeType.Health, 90f);
+        var strongWork = strong.GetWork();
+        var hq = ColonistManager.GetBaseCenter();
+        float from = Vector3.Distance(weak.Transform.Position, hq);
+
+        weak.GetComponent<Destructible>()!.TakeDamage(teeth, 6);
+        strong.GetComponent<Destructible>()!.TakeDamage(teeth, 6);
+        host.Step(30);
+        Assert.Null(weak.GetWork());
+        Assert.True(weak.IsManual() && weak.Character!.IsMoving(), $"{weak.GetAction()?.id}");
+        Assert.True(Vector3.Distance(weak.Transform.Position, hq) < from, "it is no nearer the headquarters");
+        Assert.Same(strongWork, strong.GetWork());
+    }
 }
