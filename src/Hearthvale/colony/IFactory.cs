@@ -11,6 +11,9 @@ public interface IFactory
     /// The factory's own stock of finished goods; the colony stock or null when it keeps none.
     Inventory? Inventory { get; }
     bool CanProduce();
+    /// The colony stock already holds as much of the product as the workshop is meant to keep: workers are
+    /// better spent further down the chain (a mill grinding flour nobody bakes).
+    bool HasEnoughInStock();
     /// A worker's contribution this frame, at the given speed (1 + its factory bonus).
     void AddWorkerProgress(float speed);
 }

@@ -8,7 +8,7 @@ public class WorkFactory : WorkBasic
     public override Interactable? FindBestTarget(Vector3 pos) => GetNearestUnassigned(pos, range)?.Interactable;
 
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
-        target?.GetComponent<IFactory>()?.SelectedItem is { } item && item.HasRequirements();
+        target?.GetComponent<IFactory>() is { SelectedItem: { } item } f && item.HasRequirements() && !f.HasEnoughInStock();
 
     public override void StartWork(Colonist colonist)
     {
@@ -26,7 +26,7 @@ public class WorkFactory : WorkBasic
         foreach (var f in GameSession.Current.Registry<IFactory>())
         {
             var at = f.Interactable;
-            if (at == null || at.IsDestroyed || !f.CanProduce() || (f.Workable?.IsFullyAssigned() ?? false) || ColonistManager.IsUnreachableNow(at)) continue;
+            if (at == null || at.IsDestroyed || !f.CanProduce() || f.HasEnoughInStock() || (f.Workable?.IsFullyAssigned() ?? false) || ColonistManager.IsUnreachableNow(at)) continue;
             float d = Vector3.Distance(at.Transform.Position, pos);
             if (d < bestDist) { bestDist = d; best = f; }
         }

@@ -17,6 +17,9 @@ public class Factory : Component, IFactory
     public float auto_work_speed;
     /// Units made per batch; the recipe's cost is paid this many times.
     public int item_quantity = 1;
+    /// With a product of items: no workers are sent once the colony stock holds this many of it (0: no limit);
+    /// a factory that works by itself goes on by itself.
+    public int stock_enough;
     public CraftData? default_item;
     /// The recipes the player may choose from.
     public CraftData[] items = Array.Empty<CraftData>();
@@ -179,6 +182,9 @@ public class Factory : Component, IFactory
         ColonistData or CraftGroupData or NPCData or ConstructionData => true,
         _ => false,
     };
+
+    public bool HasEnoughInStock() =>
+        stock_enough > 0 && selected_item is ItemData item && (Inventory.GetGlobal()?.CountItem(item) ?? 0) >= stock_enough;
 
     public bool IsPopCap() =>
         selected_item is ColonistData or CraftGroupData && Colonist.CountPopulation() >= House.CountMaxPopulation();

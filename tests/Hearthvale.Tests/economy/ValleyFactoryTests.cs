@@ -93,6 +93,42 @@ public sealed class ValleyFactoryTests : IDisposable
         Assert.True(stock.CountItem(bread) <= 10, $"bread {stock.CountItem(bread)}");
     }
 
+    [Fact]
+    public void With_enough_wheat_and_flour_waiting_the_worker_goes_on_to_the_bakery_and_back_to_the_mill_once_flour_runs_low()
+    {
+        var research = TechManager.Get()!;
+        research.CompleteTech(TechData.Get("agriculture"));
+        research.CompleteTech(TechData.Get("baking"));
+        var farm = Built("farm", 10, 2);
+        var mill = Built("mill", -14, 2);
+        var bakery = Built("bakery", -12, -6);
+        var stock = Inventory.GetGlobal()!;
+        var (wheat, flour) = (ItemData.Get("wheat")!, ItemData.Get("flour")!);
+        var produce = WorkBasic.Get<WorkFactory>()!;
+        var centre = ColonistManager.GetBaseCenter();
+        stock.AddItem(wheat, 40);
+        stock.AddItem(flour, 6);
+        // the mill is the nearest workshop with work to do
+        Assert.Same(mill.Interactable, produce.FindBestTarget(centre));
+        stock.AddItem(flour, 20);
+        // wheat and flour wait in plenty: the bakery at the end of the chain is the work
+        Assert.True(farm.HasEnoughInStock() && mill.HasEnoughInStock() && !bakery.HasEnoughInStock());
+        Assert.Same(bakery.Interactable, produce.FindBestTarget(centre));
+        var settler = Colonist.GetAll()[0];
+        Assert.False(produce.CanDoWork(settler, mill.Interactable), "a settler at the mill leaves it at the next round");
+        Assert.Equal("Enough in stock: no workers until it runs lower", FactoryPanel.Warning(mill));
+
+        stock.AddItem(flour, -stock.CountItem(flour));
+        Assert.True(produce.CanDoWork(settler, mill.Interactable));
+        Assert.Same(mill.Interactable, produce.FindBestTarget(centre));
+        // the farm grows its wheat by itself whatever the stock holds
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        float before = farm.GetProgress();
+        host.Step(30);
+        Assert.True(farm.GetProgress() > before || stock.CountItem(wheat) > 40);
+    }
+
     private void PressF6()
     {
         host.World.Input.KeyDown(Key.F6);
