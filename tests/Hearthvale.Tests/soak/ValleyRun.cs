@@ -62,14 +62,14 @@ public sealed class ValleyRun : IDisposable
             StepsDone++;
         }
         // Without harvest zones the settlers gather what lies nearest; while wood or stone is short the player
-        // looks at the stock now and then and moves a settler from the workshops to it.
+        // looks at the stock now and then and sends a settler from the workshops to it.
         if (Frame % 900 == 1) MindTheStock();
     }
 
-    /// What a player does from the work list and the gathering panel while wood or stone runs short: factory
-    /// work is switched off for one settler, so the colony sends it gathering, and one more worker is asked for
-    /// the nearest source of the shorter of the two, so that is where it goes. Once both are plentiful again,
-    /// the settler's factory work is switched back on.
+    /// What a player does while wood or stone runs short: one settler's factory work is switched off in the
+    /// work list and the settler is sent to the nearest source of the shorter of the two, where its own orders
+    /// carry it from tree to tree (or rock to rock) and home with each load; sent again whenever it has gone back
+    /// to the colony's jobs. Once both are plentiful, its factory work is switched back on.
     private void MindTheStock()
     {
         var stock = Inventory.GetGlobal();
@@ -87,9 +87,12 @@ public sealed class ValleyRun : IDisposable
         var living = Colonist.GetAll().Where(c => !c.IsDead()).ToList();
         // someone from a workshop, else someone idle, else the first
         gatherer ??= living.FirstOrDefault(c => c.GetWork() == produce) ?? living.FirstOrDefault(c => c.GetWork() == null) ?? living.FirstOrDefault();
-        gatherer?.SData?.SetActionEnabled(produce.id, false);
-        var source = Gatherable.GetNearest(item, ColonistManager.GetBaseCenter());
-        if (source?.Workable is { } w && !w.IsAskedFor()) w.SetWorkerAmount(Math.Max(1, w.GetWorkerAmount()));
+        if (gatherer == null) return;
+        gatherer.SData?.SetActionEnabled(produce.id, false);
+        // still on the last order, or seeing to its needs
+        if ((gatherer.IsManual() && !gatherer.IsIdle()) || gatherer.GetWork() is WorkNeeds) return;
+        var source = Gatherable.GetNearest(item, gatherer.Transform.Position);
+        if (source?.Interactable != null) gatherer.Interact(source.Interactable);
     }
 
     public void StepFrames(int frames)
