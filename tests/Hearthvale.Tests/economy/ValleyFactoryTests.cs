@@ -116,7 +116,7 @@ public sealed class ValleyFactoryTests : IDisposable
         Assert.Same(bakery.Interactable, produce.FindBestTarget(centre));
         var settler = Colonist.GetAll()[0];
         Assert.False(produce.CanDoWork(settler, mill.Interactable), "a settler at the mill leaves it at the next round");
-        Assert.Equal("Enough in stock: no workers until it runs lower", FactoryPanel.Warning(mill));
+        Assert.Equal("Enough in stock", FactoryPanel.Warning(mill));
 
         stock.AddItem(flour, -stock.CountItem(flour));
         Assert.True(produce.CanDoWork(settler, mill.Interactable));

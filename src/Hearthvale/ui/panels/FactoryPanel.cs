@@ -158,7 +158,7 @@ public class FactoryPanel : SideSelectPanel
         var item = f.GetSelected();
         if (item == null) return "";
         string text = "";
-        if (f.HasEnoughInStock()) text = "Enough in stock: no workers until it runs lower";
+        if (f.HasEnoughInStock()) text = "Enough in stock";
         if (Character.CountTargetingTarget(f.Interactable) == 0 && f.auto_work_speed < 0.0001f && !f.HasEnoughInStock()) text = "No Worker Assigned";
         if (!(Inventory.GetGlobal()?.HasCraftCost(item, 1) ?? false)) text = "Missing Resources";
         if (!item.HasRequirements()) text = "Missing Requirements";
