@@ -5,13 +5,19 @@ namespace Hearthvale.Bench;
 
 /// A big colony headless at 1/60 s: what 20 000 trees and rocks cost when nothing happens to them,
 /// how much dearer they make walkers, and how walkers scale from 1 000 to 4 000 among them.
+/// The same walkers are then stepped with the caches emptied before every frame: what a frame of
+/// 4 000 costs over one of 1 000 when neither finds its walkers in the cache, which tells the work that
+/// grows with the walkers from the memory that no longer fits.
 public static class ScaleBench
 {
     public const int Statics = 20_000;
     public const int WarmFrames = 60;
     public const int StaticFrames = 600;
     public const int WalkerFrames = 300;
+    public const int ColdFrames = 120;
     public const int Repeats = 5;
+    // Written over before each cold frame: twice the last-level cache of the machines this runs on.
+    private const int SweepBytes = 64 << 20;
 
     public static void Run(TextWriter output)
     {
@@ -23,15 +29,20 @@ public static class ScaleBench
         var with4000 = new double[Repeats];
         var costRatio = new double[Repeats];
         var scaling = new double[Repeats];
+        var cold1000 = new double[Repeats];
+        var cold4000 = new double[Repeats];
+        var coldScaling = new double[Repeats];
+        var sweep = new byte[SweepBytes];
         for (int r = 0; r < Repeats; r++)
         {
             // One round shares the machine's load of the moment, so its ratios compare like with like.
             statics[r] = MsPerFrame(Statics, 0, StaticFrames, out _);
             bare[r] = MsPerFrame(0, 1000, WalkerFrames, out _);
-            with1000[r] = MsPerFrame(Statics, 1000, WalkerFrames, out _);
-            with4000[r] = MsPerFrame(Statics, 4000, WalkerFrames, out _);
+            with1000[r] = MsPerFrame(Statics, 1000, WalkerFrames, out _, sweep, out cold1000[r]);
+            with4000[r] = MsPerFrame(Statics, 4000, WalkerFrames, out _, sweep, out cold4000[r]);
             costRatio[r] = with1000[r] / bare[r];
             scaling[r] = with4000[r] / with1000[r];
+            coldScaling[r] = cold4000[r] / cold1000[r];
         }
         output.WriteLine($"scale-statics-ms: {Format(Bench.Median(statics))}");
         output.WriteLine($"scale-statics-cost-ratio: {Format(Bench.Median(costRatio))}");
@@ -39,11 +50,15 @@ public static class ScaleBench
         output.WriteLine($"scale-1000-bare-ms: {Format(Bench.Median(bare))}");
         output.WriteLine($"scale-1000-ms: {Format(Bench.Median(with1000))}");
         output.WriteLine($"scale-4000-ms: {Format(Bench.Median(with4000))}");
+        output.WriteLine($"scale-cold-4000-over-1000: {Format(Bench.Median(coldScaling))}");
+        output.WriteLine($"scale-cold-1000-ms: {Format(Bench.Median(cold1000))}");
+        output.WriteLine($"scale-cold-4000-ms: {Format(Bench.Median(cold4000))}");
         Hotspots(output);
-        output.WriteLine($"scale-repeats: {Repeats} (statics: {Bench.List(statics)}; 1000 bare: {Bench.List(bare)}; 1000: {Bench.List(with1000)}; 4000: {Bench.List(with4000)})");
+        Hotspots(output, walkers: 4000);
+        output.WriteLine($"scale-repeats: {Repeats} (statics: {Bench.List(statics)}; 1000 bare: {Bench.List(bare)}; 1000: {Bench.List(with1000)}; 4000: {Bench.List(with4000)}; cold 1000: {Bench.List(cold1000)}; cold 4000: {Bench.List(cold4000)})");
     }
 
-    /// Where a frame of 1 000 walkers among the statics goes: the five costliest systems (timing each
+    /// Where a frame of walkers among the statics goes: the five costliest systems (timing each
     /// update costs a little itself, so these add up to a bit more than the plain frame).
     public static void Hotspots(TextWriter output, int statics = Statics, int walkers = 1000)
     {
@@ -62,7 +77,12 @@ public static class ScaleBench
     }
 
     /// Mean milliseconds per frame of the whole world.
-    public static double MsPerFrame(int statics, int walkers, int frames, out int trips)
+    public static double MsPerFrame(int statics, int walkers, int frames, out int trips) =>
+        MsPerFrame(statics, walkers, frames, out trips, null, out _);
+
+    /// The same, then, given a sweep buffer, the mean of further frames each begun with the caches
+    /// emptied by writing over the buffer (the writing is not timed).
+    public static double MsPerFrame(int statics, int walkers, int frames, out int trips, byte[]? sweep, out double coldMs)
     {
         Bench.Settle();
         using var world = new ScaleWorld();
@@ -74,7 +94,26 @@ public static class ScaleBench
         for (int i = 0; i < frames; i++) world.Step();
         watch.Stop();
         trips = world.Trips;
+        coldMs = 0;
+        if (sweep != null)
+        {
+            var cold = new Stopwatch();
+            for (int i = 0; i < ColdFrames; i++)
+            {
+                Sweep(sweep, i);
+                cold.Start();
+                world.Step();
+                cold.Stop();
+            }
+            coldMs = cold.Elapsed.TotalMilliseconds / ColdFrames;
+        }
         return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    // One write per cache line over the whole buffer pushes everything else out.
+    private static void Sweep(byte[] buffer, int pass)
+    {
+        for (int i = 0; i < buffer.Length; i += 64) buffer[i] = (byte)pass;
     }
 
     private static string Format(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

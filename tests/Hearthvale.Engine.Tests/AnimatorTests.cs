@@ -117,6 +117,49 @@ public class AnimatorTests : IDisposable
         Assert.Equal(-0.5f, leg.LocalPosition.Y, 3);
     }
 
+    [Fact]
+    public void A_flag_set_again_each_frame_still_follows_every_change_of_the_other_flags()
+    {
+        // the walk flag is set every frame, as a character does; the death clip's track differs from the walk's
+        animator.states.Add(new AnimationState { name = "fall", flag = "fall", priority = 1, clip = host.Content.LoadAsset<AnimationClip>("animations/die.yaml") });
+        void Frame(bool move, float dt = 0.1f)
+        {
+            animator.SetBool("move", move);
+            host.Step(1, dt);
+        }
+        Frame(true);
+        Frame(true);
+        Assert.True(LegPitch > 0);
+        animator.SetBool("fall", true);
+        Frame(true);
+        Assert.True(leg.LocalPosition.Y < 0.5f); // the higher state's clip moves the leg down
+        animator.SetBool("fall", false);
+        Frame(true);
+        Assert.Equal(0.5f, leg.LocalPosition.Y, 3); // back on the walk, whose track leaves the leg's height
+        Assert.True(animator.GetBool("move"));
+        Frame(false);
+        Frame(false);
+        Assert.False(animator.GetBool("move"));
+        Assert.Equal(0f, LegPitch, 2);
+        Frame(true);
+        Assert.True(LegPitch > 0);
+    }
+
+    [Fact]
+    public void A_destroyed_part_is_left_alone_and_the_other_parts_go_on()
+    {
+        var walker = host.World.Instantiate("templates/walker.yaml")!;
+        var other = walker.GetComponent<Animator>()!;
+        var otherLeg = walker.Transform.Find("Body/Leg")!;
+        otherLeg.Object.DestroyImmediate();
+        other.SetBool("move", true);
+        animator.SetBool("move", true);
+        host.Step(3, 0.1f);
+        Assert.True(otherLeg.Object.IsDestroyed);
+        Assert.Equal(Quaternion.Identity, otherLeg.LocalRotation);
+        Assert.True(MathF.Abs(LegPitch) > 1); // the first walker's leg swings as before
+    }
+
     private void AddCameraLookingAlongZ()
     {
         var eye = new SceneObject("Eye", host.World);

@@ -185,6 +185,48 @@ public class FrameCostTests : IDisposable
         AssertNear(new Vector3(10, 1, -1), hand.Transform.Position);
     }
 
+    private sealed class HeardMoves(List<string> log, string name) : ITransformListener
+    {
+        public void TransformChanged(Transform transform) => log.Add(name);
+    }
+
+    [Fact]
+    public void Listeners_hear_in_the_order_they_came_and_keep_it_when_the_first_leaves()
+    {
+        var root = new SceneObject("Root", host.World);
+        var limb = new SceneObject("Limb", host.World);
+        limb.Transform.SetParent(root.Transform, keepWorld: false);
+        var log = new List<string>();
+        var (a, b, c) = (new HeardMoves(log, "a"), new HeardMoves(log, "b"), new HeardMoves(log, "c"));
+        limb.Transform.AddListener(a);
+        limb.Transform.AddListener(b);
+        limb.Transform.AddListener(c);
+        root.Transform.Position = new Vector3(1, 0, 0);
+        Assert.Equal(new[] { "a", "b", "c" }, log);
+
+        // the first leaves: the next in order takes its place; one never added changes nothing
+        log.Clear();
+        limb.Transform.RemoveListener(a);
+        limb.Transform.RemoveListener(a);
+        limb.Transform.RemoveListener(new HeardMoves(log, "x"));
+        root.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal(new[] { "b", "c" }, log);
+
+        log.Clear();
+        limb.Transform.RemoveListener(b);
+        limb.Transform.AddListener(a);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new[] { "c", "a" }, log);
+
+        // all gone: a move of the root reaches none of them
+        log.Clear();
+        limb.Transform.RemoveListener(c);
+        limb.Transform.RemoveListener(a);
+        root.Transform.Position = new Vector3(3, 0, 0);
+        limb.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Assert.Empty(log);
+    }
+
     [Fact]
     public void A_collider_deep_below_a_moved_root_is_found_at_its_new_place()
     {

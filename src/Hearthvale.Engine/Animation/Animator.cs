@@ -45,10 +45,22 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         if (string.IsNullOrEmpty(name)) return;
-        if (flags.TryGetValue(name, out var was) && was == value) return;
-        flags[name] = value;
-        flagsVersion++;
+        // The walk flag is set again every frame to what it already is: no flag has changed since the
+        // last one set, so that one still holds and the table is not looked at.
+        if (ReferenceEquals(name, lastSetName) && value == lastSetValue && flagsVersion == lastSetVersion) return;
+        if (!flags.TryGetValue(name, out var was) || was != value)
+        {
+            flags[name] = value;
+            flagsVersion++;
+        }
+        lastSetName = name;
+        lastSetValue = value;
+        lastSetVersion = flagsVersion;
     }
+
+    private string? lastSetName;
+    private bool lastSetValue;
+    private int lastSetVersion = -1;
 
     // The flagged state chosen for the flags as they were at flagsVersion: the walk flag is set
     // every frame, but it changes seldom.
@@ -180,7 +192,18 @@ public sealed class Animator : Component
     // Per clip, the track of each part by its index (null where the clip leaves the part at rest).
     private readonly Dictionary<AnimationClip, AnimationTrack?[]> trackCache = new();
 
+    // The last clip asked for, so a pose of the same clip every frame does not look in the cache.
+    private AnimationClip? tracksClip;
+    private AnimationTrack?[]? tracksOfClip;
+
     private AnimationTrack?[] TracksOf(AnimationClip clip)
+    {
+        if (ReferenceEquals(clip, tracksClip)) return tracksOfClip!;
+        tracksClip = clip;
+        return tracksOfClip = TracksOfUncached(clip);
+    }
+
+    private AnimationTrack?[] TracksOfUncached(AnimationClip clip)
     {
         if (trackCache.TryGetValue(clip, out var byPart)) return byPart;
         byPart = new AnimationTrack?[partList.Length];
@@ -194,14 +217,29 @@ public sealed class Animator : Component
         return byPart;
     }
 
+    // Each part is a transform of its own somewhere in memory. Reading one field of every part first,
+    // in a loop with nothing else in it, lets the processor fetch them all at once; the pose below,
+    // long work per part, would otherwise wait for each in turn. With thousands of walkers the parts
+    // are seldom still in the cache.
+    private int reached;
+
+    private void ReachParts()
+    {
+        int sum = 0;
+        var list = partList;
+        for (int i = 0; i < list.Length; i++) sum += list[i].ReachPoseFields();
+        reached = sum;
+    }
+
     private void Pose(AnimationClip? clip, float t)
     {
         atRest = clip == null && blend >= 1;
+        ReachParts();
         var tracks = clip == null ? null : TracksOf(clip);
         for (int i = 0; i < partList.Length; i++)
         {
             var part = partList[i];
-            if (part.Object.IsDestroyed) continue;
+            if (part.ObjectDestroyed) continue;
             var (pos, rot) = rest[i];
             var track = tracks?[i];
             if (track != null)

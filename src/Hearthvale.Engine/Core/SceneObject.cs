@@ -166,6 +166,7 @@ public sealed class SceneObject
             c.destroyed = true;
         }
         IsDestroyed = true;
+        Transform.ObjectDestroyed = true;
         World?.NoteStructureChanged();
         Transform.SetParent(null, keepWorld: false);
         World?.Unregister(this);

@@ -25,6 +25,11 @@ public sealed class Transform
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
+    // Set when the object is destroyed, so code that walks many transforms (a pose) can skip a gone one
+    // without reading the object as well.
+    internal bool ObjectDestroyed { get; set; }
+    // Reads the first and the last of the fields a pose writes, so both cache lines they may lie on are fetched.
+    internal int ReachPoseFields() => version + (int)localScale.X;
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
@@ -41,28 +46,47 @@ public sealed class Transform
 
     // Who wants to hear at once when this transform or an ancestor changes: colliders filed in a
     // physics world, selectables in their spatial index. So they need not look at everything whenever
-    // anything moves.
-    private List<ITransformListener>? listeners;
+    // anything moves. The first is kept in the transform itself, the rest in a list after it, so a
+    // walker's move (one selection listener) reads no list.
+    private ITransformListener? firstListener;
+    private List<ITransformListener>? moreListeners;
 
     /// Tells the listener of every change of this transform or an ancestor, until it is removed.
     public void AddListener(ITransformListener listener)
     {
-        (listeners ??= new List<ITransformListener>(1)).Add(listener);
+        if (firstListener == null) firstListener = listener;
+        else (moreListeners ??= new List<ITransformListener>(1)).Add(listener);
         for (var t = this; t != null; t = t.parent) t.listenersBelow++;
     }
 
     public void RemoveListener(ITransformListener listener)
     {
-        if (listeners == null || !listeners.Remove(listener)) return;
+        if (firstListener == listener)
+        {
+            // the next in order takes the first place
+            firstListener = null;
+            if (moreListeners is { Count: > 0 })
+            {
+                firstListener = moreListeners[0];
+                moreListeners.RemoveAt(0);
+            }
+        }
+        else if (moreListeners == null || !moreListeners.Remove(listener)) return;
         for (var t = this; t != null; t = t.parent) t.listenersBelow--;
     }
 
-    /// The object's own listeners hear of a change that is not a move (its layer).
-    internal void NoteListenersChanged()
+    private int OwnListeners => firstListener == null ? 0 : 1 + (moreListeners?.Count ?? 0);
+
+    private void TellListeners()
     {
-        if (listeners != null)
-            foreach (var l in listeners) l.TransformChanged(this);
+        if (firstListener == null) return;
+        firstListener.TransformChanged(this);
+        if (moreListeners != null)
+            foreach (var l in moreListeners) l.TransformChanged(this);
     }
+
+    /// The object's own listeners hear of a change that is not a move (its layer).
+    internal void NoteListenersChanged() => TellListeners();
 
     // Takes in a change of an ancestor since the last read.
     private void CatchUp()
@@ -202,12 +226,8 @@ public sealed class Transform
 
     private void NoteListenersMoved()
     {
-        int own = 0;
-        if (listeners != null)
-        {
-            own = listeners.Count;
-            foreach (var l in listeners) l.TransformChanged(this);
-        }
+        int own = OwnListeners;
+        TellListeners();
         // A walker's collider and selection sit on its root: its limbs need not be looked at.
         if (listenersBelow == own) return;
         foreach (var c in children)

@@ -114,14 +114,32 @@ public class CharacterPathfind : Component
     /// Heads for the current corner and skips every further corner already within reach.
     private void AdvanceCorners()
     {
-        if (!has_target || !has_path || path_index >= nav_paths.Length) return;
-        move_target_next = nav_paths[path_index];
-        while (path_index + 1 < nav_paths.Length && HasReachedNextTarget())
+        if (!has_target || !has_path) return;
+        var paths = nav_paths;
+        // The corner headed for and the length of its path, kept while the path and the index stay,
+        // so a walk between two corners does not read the path every frame.
+        if (!ReferenceEquals(paths, cornerPath) || path_index != cornerIndex)
+        {
+            cornerPath = paths;
+            cornerIndex = path_index;
+            cornerCount = paths.Length;
+            if (path_index < paths.Length) corner = paths[path_index];
+        }
+        if (path_index >= cornerCount) return;
+        move_target_next = corner;
+        if (path_index + 1 >= cornerCount || !HasReachedNextTarget()) return;
+        while (path_index + 1 < paths.Length && HasReachedNextTarget())
         {
             path_index++;
-            move_target_next = nav_paths[path_index];
+            move_target_next = paths[path_index];
         }
+        cornerIndex = path_index;
+        corner = move_target_next;
     }
+
+    private Vector3[]? cornerPath;
+    private int cornerIndex = -1, cornerCount;
+    private Vector3 corner;
 
     // ------------------------------------------------------------------ debug view
 

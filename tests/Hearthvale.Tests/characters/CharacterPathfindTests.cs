@@ -76,6 +76,34 @@ public class CharacterPathfindTests : IDisposable
     }
 
     [Fact]
+    public void A_new_path_at_the_same_index_or_an_index_set_by_hand_is_followed_from_the_next_frame()
+    {
+        w.Load(Walker("W", Vector3.Zero));
+        var p = w.Get<CharacterPathfind>("W");
+        w.Step();
+        var far = new Vector3(8, 0, 8);
+        p.UpdateMoveTo(far);
+        p.has_path = true;
+        p.path_target = p.path_target_calculated = far;
+        p.nav_paths = new[] { new Vector3(0, 0, 3), new Vector3(0, 0, 6), far };
+        p.path_index = 1;
+        w.Step();
+        Assert.Equal(new Vector3(0, 0, 6), p.GetNextTarget());
+
+        // the same index of another path, as a path found again gives
+        p.nav_paths = new[] { new Vector3(3, 0, 0), new Vector3(6, 0, 0), far };
+        w.Step();
+        Assert.Equal(new Vector3(6, 0, 0), p.GetNextTarget());
+        p.path_index = 0;
+        w.Step();
+        Assert.Equal(new Vector3(3, 0, 0), p.GetNextTarget());
+        // an index past the end leaves the corner as it was
+        p.path_index = 3;
+        w.Step();
+        Assert.Equal(p.move_target, p.GetNextTarget());
+    }
+
+    [Fact]
     public void A_destination_that_moves_further_than_the_threshold_gets_a_new_path_once_the_refresh_rate_passed()
     {
         // the path component alone, with nothing else setting its destination
