@@ -36,7 +36,7 @@ public class WorkHarvest : WorkBasic
     private Interactable? FindSource(Vector3 pos, bool asked) =>
         Gatherable.GetNearestUnassigned(pos, range, item_group, asked ? AskedAndReachable : wild ??= g => !IsLeft(g) && Reachable(g))?.Interactable;
 
-    private static readonly Func<Gatherable, bool> Reachable = g => !ColonistManager.IsUnreachableNow(g.Interactable);
+    private static readonly Func<Gatherable, bool> Reachable = g => !g.HasEnoughInStock() && !ColonistManager.IsUnreachableNow(g.Interactable);
     private static readonly Func<Gatherable, bool> AskedAndReachable = g => (g.Workable?.IsAskedFor() ?? false) && Reachable(g);
 
     /// A wild source of a group this job leaves alone: a spring or a bush would otherwise hold a harvester
@@ -56,7 +56,7 @@ public class WorkHarvest : WorkBasic
 
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
         target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))
-        && !IsLeft(g) && !IsStockFull();
+        && !IsLeft(g) && !IsStockFull() && !g.HasEnoughInStock();
 
     public override void StartWork(Colonist colonist)
     {

@@ -19,6 +19,9 @@ public class Gatherable : Component
     public AudioClip? harvest_audio;
     /// Seconds between the last unit and disappearance.
     public float destroy_delay = 0.5f;
+    /// No harvesters are sent once the colony stock holds this many of the item (0: no limit), so a
+    /// fishing hut does not keep a settler at the pool while the store overflows with fish.
+    public int stock_enough;
 
     [Runtime] public Selectable? select;
     [Runtime] public Interactable? interact;
@@ -105,6 +108,9 @@ public class Gatherable : Component
     public virtual int GetMaxValue() => initial_value;
     public virtual bool IsAlive() => !destroyed && !IsDestroyed && Object.ActiveSelf;
     public virtual ItemData? GetItem() => item;
+
+    public bool HasEnoughInStock() =>
+        stock_enough > 0 && GetItem() is { } kind && (Inventory.GetGlobal()?.CountItem(kind) ?? 0) >= stock_enough;
 
     /// On a finished building (or none), open to harvesting, and not empty.
     public bool CanHarvest() =>

@@ -25,7 +25,7 @@ public sealed class ValleyGatheringTests : IDisposable
     }
 
     [Fact]
-    public void A_fishing_hut_placed_beside_the_pool_keeps_it_covered_gets_a_fisher_once_built_and_its_fish_reach_the_stock()
+    public void A_fishing_hut_placed_beside_the_pool_keeps_it_covered_gets_a_fisher_once_built_its_fish_reach_the_stock_and_a_full_store_sends_the_fisher_elsewhere()
     {
         Assert.Empty(host.Content.Errors);
         var pool = host.World.Find("Fishing Spot")!.GetComponent<Gatherable>()!;
@@ -52,6 +52,13 @@ public sealed class ValleyGatheringTests : IDisposable
         Assert.True(host.StepUntil(() => stock.CountItem(fish) > 0, frames), $"fish in stock: {stock.CountItem(fish)}");
         Assert.Equal(1, hut.Workable.CountAssignedWorkers());
         Assert.True(pool.GetValue() < pool.GetMaxValue());
+
+        // with the store full of fish the fisher goes to other work at the next round, and comes back once it empties
+        stock.AddItem(fish, 60);
+        Assert.True(host.StepUntil(() => hut.Workable.CountAssignedWorkers() == 0, 20), "the fisher stays at the pool");
+        Assert.NotEqual(hut.Interactable, WorkBasic.Get("harvest")!.FindBestTarget(ColonistManager.GetBaseCenter()));
+        stock.AddItem(fish, -stock.CountItem(fish));
+        Assert.True(host.StepUntil(() => hut.Workable.CountAssignedWorkers() == 1, frames));
     }
 
     [Fact]
