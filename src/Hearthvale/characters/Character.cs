@@ -76,6 +76,11 @@ public partial class Character : Component
     private SaveData? recordOwner;
     private SaveCharacterData? record;
     private string recordId = "";
+    // The record map and its removal count when the record was last found there: while both hold, the
+    // record is still filed, and the pose saved every frame needs no look-up by identifier (with
+    // thousands of walkers that look-up is a chain of cache misses).
+    private Dictionary<string, SaveCharacterData>? recordMap;
+    private int recordRemovals;
 
     public Selectable? Selectable => Alive(select);
     public Destructible? Destructible => Alive(destruct);
@@ -91,12 +96,15 @@ public partial class Character : Component
             var save = SaveData.Get();
             var id = UID;
             if (save == null || id.Length == 0) return null;
-            if (record == null || recordOwner != save || recordId != id || !save.HasCharacter(id))
-            {
-                record = save.GetCharacter(id);
-                recordOwner = save;
-                recordId = id;
-            }
+            if (record != null && recordOwner == save && ReferenceEquals(recordId, id) && recordMap == save.characters
+                && recordRemovals == save.CharacterRemovals())
+                return record;
+            // Something changed: the record filed now, which may be a new one made after ours was removed.
+            record = save.GetCharacter(id);
+            recordOwner = save;
+            recordId = id;
+            recordMap = save.characters;
+            recordRemovals = save.CharacterRemovals();
             return record;
         }
     }

@@ -122,7 +122,17 @@ public partial class SaveData
     public bool HasInventory(string uid) => uid != null && inventories.ContainsKey(uid);
 
     public void RemoveSpawnedObject(string uid) { if (uid != null) spawned_objects.Remove(uid); }
-    public void RemoveCharacter(string uid) { if (uid != null) characters.Remove(uid); }
+    public void RemoveCharacter(string uid)
+    {
+        if (uid != null && characters.Remove(uid)) characterRemovals++;
+    }
+
+    // Not part of the file: a count for the characters that keep their record between frames.
+    [NonSerialized] private int characterRemovals;
+
+    /// Goes up whenever a character record is removed: a character that keeps its record knows it is
+    /// still the one filed while this and the map have not changed.
+    public int CharacterRemovals() => characterRemovals;
     public void RemoveColonist(string uid) { if (uid != null) colonists.Remove(uid); }
     public void RemoveNPC(string uid) { if (uid != null) npcs.Remove(uid); }
     public void RemoveZone(string uid) { if (uid != null) zones.Remove(uid); }

@@ -241,6 +241,39 @@ public class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void A_record_removed_or_a_new_game_under_a_living_character_is_made_again_and_written_from_then_on()
+    {
+        w.Load(CharacterWorld.Walker("W", new Vector3(2, 0, 3)));
+        var c = Walker();
+        c.OrderMoveTo(new Vector3(10, 0, 3));
+        w.Step(5);
+        var first = w.Save.GetCharacter("W");
+        Assert.Same(first, c.SData);
+
+        // removed and made again by someone else: the character writes into the new one, not the old
+        w.Save.RemoveCharacter("W");
+        var second = w.Save.GetCharacter("W");
+        w.Step(5);
+        Assert.Same(second, c.SData);
+        var before = c.Transform.Position;
+        w.Step();
+        Assert.Equal(before, (Vector3)second.pos);
+        Assert.NotEqual((Vector3)first.pos, (Vector3)second.pos);
+
+        // removed and left out: the next frame files a fresh record
+        w.Save.RemoveCharacter("W");
+        w.Step();
+        Assert.True(w.Save.HasCharacter("W"));
+        Assert.NotSame(second, w.Save.GetCharacter("W"));
+
+        // a new game: its own record
+        var game = SaveData.NewGame("other");
+        w.Step();
+        Assert.Same(game.GetCharacter("W"), c.SData);
+        Assert.NotEqual(Vector3.Zero, (Vector3)game.GetCharacter("W").pos);
+    }
+
+    [Fact]
     public void Running_out_of_hit_points_is_a_death_like_a_kill()
     {
         w.Load(CharacterWorld.Walker("W", Vector3.Zero, extra: "      - type: Destructible\n        hp: 10\n"));
