@@ -14,12 +14,16 @@ public static class EventHooks
         ["wanderer_joins"] = WandererJoins,
         ["harsh_night"] = HarshNight,
         ["cheer_all"] = CheerAll,
+        ["merchant_arrives"] = MerchantArrives,
+        ["merchant_trade"] = MerchantTrade,
+        ["merchant_leaves"] = MerchantLeaves,
     };
 
     private static readonly Dictionary<string, Func<bool>> conditions = new(StringComparer.Ordinal)
     {
         ["housing_free"] = () => Colonist.CountPopulation() < House.CountMaxPopulation(),
         ["howl_wolves_gone"] = () => HowlWolvesGone(),
+        ["merchant_stayed_a_day"] = MerchantStayedADay,
     };
 
     public static IEnumerable<string> EffectNames => effects.Keys;
@@ -69,6 +73,60 @@ public static class EventHooks
         var settler = ColonistData.Get("settler");
         var at = (Headquarter.GetMain()?.Transform.Position ?? Vector3.Zero) + new Vector3(3, 0, -4);
         EventManager.Get()?.SetLastCreated(Colonist.Create(settler, at)?.Object);
+    }
+
+    public const string MerchantEvent = "merchant";
+    public const float MerchantStayHours = 24f;
+
+    /// The merchant of the valley, while its cart is here.
+    public static NPC? Merchant()
+    {
+        var n = NPC.Get(NPCData.Get("merchant"));
+        return n != null && !n.IsDestroyed && n.Character is { } c && !c.IsDead() ? n : null;
+    }
+
+    /// The cart stops by the headquarters; a game saved while its dialogue was open brings no second cart.
+    private static void MerchantArrives()
+    {
+        if (Merchant() != null) return;
+        var at = (Headquarter.GetMain()?.Transform.Position ?? Vector3.Zero) + new Vector3(-4, 0, -5);
+        EventManager.Get()?.SetLastCreated(NPC.Create(NPCData.Get("merchant"), at)?.Object);
+    }
+
+    /// The player chose to trade: the shop opens with the settler nearest to the cart as the customer.
+    private static void MerchantTrade()
+    {
+        var merchant = Merchant();
+        var trader = merchant?.GetComponent<Trader>();
+        if (merchant == null || trader == null) return;
+        var pos = merchant.Transform.Position;
+        var customer = Colonist.GetAll().Where(c => !c.IsDestroyed)
+            .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, pos)).FirstOrDefault();
+        trader.OpenTrade(customer?.GetComponent<Character>());
+    }
+
+    /// The cart moves on: the merchant, its stock and its records go.
+    private static void MerchantLeaves()
+    {
+        var merchant = Merchant();
+        if (merchant == null) return;
+        merchant.GetComponent<Trader>()?.CloseTrade();
+        var save = SaveData.Get();
+        if (save != null && merchant.UID.Length > 0)
+        {
+            save.RemoveNPC(merchant.UID);
+            save.RemoveCharacter(merchant.UID);
+        }
+        merchant.Object.Destroy();
+    }
+
+    /// A day has passed since the merchant's arrival ended (the arrival event's last run is saved).
+    private static bool MerchantStayedADay()
+    {
+        if (Merchant() == null) return false;
+        float arrived = SaveEventData.Get()?.GetLastInterval(MerchantEvent) ?? float.MinValue;
+        float now = TheGame.Get()?.GetTimestamp() ?? 0f;
+        return arrived != float.MinValue && now >= arrived + MerchantStayHours;
     }
 
     /// The reward of a full storehouse: every settler's happiness rises by 10.

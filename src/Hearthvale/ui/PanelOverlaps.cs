@@ -21,7 +21,7 @@ public static class PanelOverlaps
 
     /// A window that is meant to open over the rest.
     public static bool IsWindow(UIPanel p) =>
-        p is TechPanel or TooltipBox || (p.Root.stretch_x && p.Root.stretch_y);
+        p is TechPanel or ShopPanel or TooltipBox || (p.Root.stretch_x && p.Root.stretch_y);
 
     /// The panels at the edges of the screen that are open now, with a place on it; with fading, also those
     /// still fading out.

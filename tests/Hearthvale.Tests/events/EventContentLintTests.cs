@@ -41,7 +41,7 @@ public sealed class EventContentLintTests
                       - { type: SetCustomInt, target_id: _event_line, value_int: 5 }
                       - { type: GainItem, value_data: gold }
                     lines:
-                      - dialogue: { text: Hello }
+                      - dialogue: { text: Hello, icon: "wolf#6E6E6E" }
                         choices:
                           - { text: Go, go_to: Nowhere }
               - name: Twin
@@ -62,6 +62,7 @@ public sealed class EventContentLintTests
             ("scenes/story.yaml", 20, "no region has the id 'lake'"),
             ("scenes/story.yaml", 21, "'_event_line' is the event manager's own variable"),
             ("scenes/story.yaml", 22, "no ItemData has the id 'gold'"),
+            ("scenes/story.yaml", 24, "no icon is called 'wolf'"),
             ("scenes/story.yaml", 26, ""),
             ("scenes/story.yaml", 29, "another event already has the id 'chance'"),
         };

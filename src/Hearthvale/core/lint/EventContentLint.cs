@@ -5,7 +5,7 @@ using E = Hearthvale.Events.Effects;
 
 namespace Hearthvale;
 
-/// Mistakes in events that the binder cannot see: regions and hooks that do not exist, combinations that
+/// Mistakes in events that the binder cannot see: regions, hooks and portrait icons that do not exist, combinations that
 /// never do what they seem to (a fresh random draw on a trigger tested every frame, research tested the
 /// other way round), two events under one id, quest ids that break the progress keys, and content that
 /// writes the manager's own reserved variable.
@@ -52,6 +52,11 @@ public sealed class EventContentLint : IContentLint
                     break;
                 case E.CallFunction call when f.Info.Name == nameof(E.CallFunction.hooks):
                     foreach (var hook in call.hooks.Where(h => !EventHooks.HasEffect(h))) ReportEffectHook(context, f, hook);
+                    break;
+                case DialogueMessage message when f.Info.Name == nameof(DialogueMessage.icon):
+                    // an unknown shape draws as a plain grey disc in the dialogue
+                    if (message.icon.Length > 0 && !UIIcons.Exists(message.icon))
+                        context.Report(f.File, f.Line, f.Field, $"no icon is called '{message.icon.Split('#')[0]}' (known: {string.Join(", ", UIIcons.Names)})");
                     break;
                 case E.SetCustomInt set when f.Info.Name == nameof(E.SetCustomInt.target_id) && set.target_id == EventManager.LineProgressKey:
                     context.Report(f.File, f.Line, f.Field, $"'{EventManager.LineProgressKey}' is the event manager's own variable");
