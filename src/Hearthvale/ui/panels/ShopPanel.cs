@@ -39,7 +39,7 @@ public class ShopSlot : UISlot
 /// button beside them. The game stays paused while it is open; closing it ends the trade.
 public class ShopPanel : UIPanel
 {
-    public const int Columns = 5, BuyRows = 2, SellRows = 3;
+    public const int Columns = 5, BuyRows = 2, SellRows = 2;
     public const float Cell = 66, CellHeight = 74;
     public readonly List<ShopSlot> buy_slots = new(), sell_slots = new();
     public UILabel shop_title = null!, gold_value = null!, item_title = null!, item_desc = null!, item_price = null!, hint = null!;
@@ -56,19 +56,22 @@ public class ShopPanel : UIPanel
     protected override UIElement Build()
     {
         float gridW = Columns * Cell + (Columns - 1) * 6;
+        float labelH = UITheme.SmallSize * 1.35f;
+        // the window fits its sides as they are sized here, so each side is given its full height
+        float sideH = 30 + 2 * labelH + (BuyRows + SellRows) * CellHeight + (2 + BuyRows + SellRows) * 6;
         var box = new UIStack
         {
             name = "shop", horizontal = true, anchor = UIAnchor.Center, pivot = UIAnchor.Center, offset = new Vector2(0, -30),
-            size = new Vector2(100, 100), fit = true, padding = 14, spacing = 16, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
+            size = new Vector2(100, sideH + 28), fit = true, padding = 14, spacing = 16, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
         };
-        var left = box.Add(new UIStack { name = "goods side", size = new Vector2(gridW, 100), fit = true, spacing = 6 });
+        var left = box.Add(new UIStack { name = "goods side", size = new Vector2(gridW, sideH), spacing = 6 });
         shop_title = left.Add(new UILabel { name = "shop_title", size = new Vector2(gridW, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
         left.Add(UIBuild.Label("For sale", UITheme.SmallSize, color: UITheme.TextDim));
         AddGrid(left, buy_slots, BuyRows, "buy");
         left.Add(UIBuild.Label("The colony's goods", UITheme.SmallSize, color: UITheme.TextDim));
         AddGrid(left, sell_slots, SellRows, "sell");
 
-        var right = box.Add(new UIElement { name = "deal side", size = new Vector2(240, 30 + 6 * 3 + 20 * 2 + (BuyRows + SellRows) * (CellHeight + 6)) });
+        var right = box.Add(new UIElement { name = "deal side", size = new Vector2(240, sideH) });
         right.Add(new UIButton { name = "close", icon = "close", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(30, 30), tooltip_title = "Close", onPressed = HideShop });
         gold_value = right.Add(new UILabel { name = "gold_value", offset = new Vector2(0, 4), size = new Vector2(190, 24), color = UITheme.TextGood });
         var details = right.Add(new UIStack { name = "details", offset = new Vector2(0, 50), size = new Vector2(240, 100), fit = true, spacing = 6 });
@@ -172,7 +175,9 @@ public class ShopPanel : UIPanel
             else cell.Clear();
             cell.highlight = cell.item != null && !selected_sell && cell.item == selected_item;
         }
-        var own = colony?.GetItems().Where(s => s.item != null && s.item != t.currency && s.quantity > 0).ToList() ?? new();
+        // what the cart takes comes first, so it is never pushed out of the cells by goods it refuses
+        var own = colony?.GetItems().Where(s => s.item != null && s.item != t.currency && s.quantity > 0)
+            .OrderBy(s => t.CanSell(s.item) && t.GetSellCost(s.item) > 0 ? 0 : 1).ToList() ?? new();
         for (int i = 0; i < sell_slots.Count; i++)
         {
             var cell = sell_slots[i];
