@@ -47,7 +47,7 @@ public sealed class ValleyFactoryTests : IDisposable
         Assert.Same(ItemData.Get("bread"), bakery.GetSelected());
         var stock = Inventory.GetGlobal()!;
         var wheat = ItemData.Get("wheat")!;
-        stock.AddItem(wheat, 8);
+        stock.AddItem(wheat, 4); // two grindings, and enough flour for one baking
         var sails = mill.Object.Transform.Find("Built/Sails")!;
         var rest = sails.LocalRotation;
         bool turned = false;
@@ -63,7 +63,7 @@ public sealed class ValleyFactoryTests : IDisposable
             if (mill.IsWorking() && Quaternion.Dot(sails.LocalRotation, rest) < 0.999f) turned = true;
         }
         Assert.True(made >= 3, $"bread {made}, flour {stock.CountItem(ItemData.Get("flour"))}, wheat {stock.CountItem(wheat)}");
-        Assert.True(stock.CountItem(wheat) <= 4);
+        Assert.Equal(0, stock.CountItem(wheat));
         Assert.True(turned, "the sails never turned while the mill was working");
         // Out of wheat and flour, the mill stands still and its sails rest.
         host.Step(20);
