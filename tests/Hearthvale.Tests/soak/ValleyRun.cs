@@ -91,7 +91,8 @@ public sealed class ValleyRun : IDisposable
         gatherer.SData?.SetActionEnabled(produce.id, false);
         // still on the last order, or seeing to its needs
         if ((gatherer.IsManual() && !gatherer.IsIdle()) || gatherer.GetWork() is WorkNeeds) return;
-        var source = Gatherable.GetNearest(item, gatherer.Transform.Position);
+        // the nearest to the headquarters: not out by the wolf dens where the last trip ended
+        var source = Gatherable.GetNearest(item, ColonistManager.GetBaseCenter());
         if (source?.Interactable != null) gatherer.Interact(source.Interactable);
     }
 
