@@ -62,14 +62,15 @@ public sealed class ValleyRun : IDisposable
             StepsDone++;
         }
         // Without harvest zones the settlers gather what lies nearest; while wood or stone is short the player
-        // looks at the stock now and then and sends a settler from the workshops to it.
+        // looks at the stock now and then and moves a settler from the workshops to it.
         if (Frame % 900 == 1) MindTheStock();
     }
 
-    /// What a player does while wood or stone runs short: one settler's factory work is switched off in the
-    /// work list and the settler is sent to the nearest source of the shorter of the two, where its own orders
-    /// carry it from tree to tree (or rock to rock) and home with each load; sent again whenever it has gone back
-    /// to the colony's jobs. Once both are plentiful, its factory work is switched back on.
+    /// What a player does while wood or stone runs short, from the work list and the gathering panel: one
+    /// settler's factory work is switched off, so the colony gives it other work, and a worker is asked for the
+    /// source of the shorter of the two nearest the headquarters, which the harvest job serves first. The settler
+    /// stays in the colony's hands, so it drinks, sleeps and falls back from wolves as any other. Once both are
+    /// plentiful, its factory work is switched back on.
     private void MindTheStock()
     {
         var stock = Inventory.GetGlobal();
@@ -89,11 +90,9 @@ public sealed class ValleyRun : IDisposable
         gatherer ??= living.FirstOrDefault(c => c.GetWork() == produce) ?? living.FirstOrDefault(c => c.GetWork() == null) ?? living.FirstOrDefault();
         if (gatherer == null) return;
         gatherer.SData?.SetActionEnabled(produce.id, false);
-        // still on the last order, or seeing to its needs
-        if ((gatherer.IsManual() && !gatherer.IsIdle()) || gatherer.GetWork() is WorkNeeds) return;
-        // the nearest to the headquarters: not out by the wolf dens where the last trip ended
+        // on the gathering panel, a worker asked for the source nearest the headquarters
         var source = Gatherable.GetNearest(item, ColonistManager.GetBaseCenter());
-        if (source?.Interactable != null) gatherer.Interact(source.Interactable);
+        if (source?.Workable is { } w && !w.IsAskedFor()) w.SetWorkerAmount(Math.Max(1, w.GetWorkerAmount()));
     }
 
     public void StepFrames(int frames)
