@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hearthvale.Engine;
 using Hearthvale.Tests.Persistence;
 
@@ -14,6 +15,22 @@ public sealed class ValleyHost : IDisposable
     public HeadlessHost Host { get; }
 
     public void LoadValley() => Host.LoadScene("valley");
+
+    /// The valley loaded and past its first frames: started, every start hook run.
+    public static ValleyHost Started(int seed = 1)
+    {
+        var valley = new ValleyHost(seed);
+        valley.LoadValley();
+        valley.Host.Step(2);
+        return valley;
+    }
+
+    /// A point on the valley's ground.
+    public Vector3 Ground(float x, float z)
+    {
+        var terrain = Host.World.FindComponent<Terrain>()!;
+        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
+    }
 
     public void Dispose()
     {

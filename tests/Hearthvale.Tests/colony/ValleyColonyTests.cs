@@ -8,25 +8,18 @@ namespace Hearthvale.Tests.Colony;
 /// what the player placed.
 public sealed class ValleyColonyTests : IDisposable
 {
-    private readonly ValleyHost valley = new(seed: 3);
-    private readonly HeadlessHost host;
+    private readonly ValleyHost valley = ValleyHost.Started(seed: 3);
+    private HeadlessHost host => valley.Host;
     private readonly ITestOutputHelper output;
 
     public ValleyColonyTests(ITestOutputHelper output)
     {
         this.output = output;
-        host = valley.Host;
-        valley.LoadValley();
-        host.Step(2);
     }
 
     public void Dispose() => valley.Dispose();
 
-    private Vector3 Ground(float x, float z)
-    {
-        var terrain = host.World.FindComponent<Terrain>()!;
-        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
-    }
+    private Vector3 Ground(float x, float z) => valley.Ground(x, z);
 
     /// A house placed where the player would put it, as a finished placement of its ghost.
     private Construction PlaceHouse(Vector3 at)

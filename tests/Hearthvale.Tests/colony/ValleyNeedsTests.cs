@@ -7,15 +7,8 @@ namespace Hearthvale.Tests.Colony;
 /// resting, and what must not.
 public sealed class ValleyNeedsTests : IDisposable
 {
-    private readonly ValleyHost valley = new(seed: 4);
-    private readonly HeadlessHost host;
-
-    public ValleyNeedsTests()
-    {
-        host = valley.Host;
-        valley.LoadValley();
-        host.Step(2);
-    }
+    private readonly ValleyHost valley = ValleyHost.Started(seed: 4);
+    private HeadlessHost host => valley.Host;
 
     public void Dispose() => valley.Dispose();
 

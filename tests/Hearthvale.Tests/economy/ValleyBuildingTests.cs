@@ -23,11 +23,7 @@ public sealed class ValleyBuildingTests : IDisposable
 
     private InputState In => host.World.Input;
 
-    private Vector3 Ground(float x, float z)
-    {
-        var terrain = host.World.FindComponent<Terrain>()!;
-        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
-    }
+    private Vector3 Ground(float x, float z) => valley.Ground(x, z);
 
     private void PointAt(Vector3 world)
     {

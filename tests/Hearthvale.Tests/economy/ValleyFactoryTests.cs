@@ -6,23 +6,12 @@ namespace Hearthvale.Tests.Economy;
 /// The shipped factories in the valley, worked by its settlers.
 public sealed class ValleyFactoryTests : IDisposable
 {
-    private readonly ValleyHost valley = new(seed: 3);
-    private readonly HeadlessHost host;
-
-    public ValleyFactoryTests()
-    {
-        host = valley.Host;
-        valley.LoadValley();
-        host.Step(2);
-    }
+    private readonly ValleyHost valley = ValleyHost.Started(seed: 3);
+    private HeadlessHost host => valley.Host;
 
     public void Dispose() => valley.Dispose();
 
-    private Vector3 Ground(float x, float z)
-    {
-        var terrain = host.World.FindComponent<Terrain>()!;
-        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
-    }
+    private Vector3 Ground(float x, float z) => valley.Ground(x, z);
 
     private Factory Built(string id, float x, float z)
     {

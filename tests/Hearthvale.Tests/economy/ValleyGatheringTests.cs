@@ -6,23 +6,12 @@ namespace Hearthvale.Tests.Economy;
 /// The shipped gathering buildings in the valley, placed as the player places them and worked by its settlers.
 public sealed class ValleyGatheringTests : IDisposable
 {
-    private readonly ValleyHost valley = new(seed: 3);
-    private readonly HeadlessHost host;
-
-    public ValleyGatheringTests()
-    {
-        host = valley.Host;
-        valley.LoadValley();
-        host.Step(2);
-    }
+    private readonly ValleyHost valley = ValleyHost.Started(seed: 3);
+    private HeadlessHost host => valley.Host;
 
     public void Dispose() => valley.Dispose();
 
-    private Vector3 Ground(float x, float z)
-    {
-        var terrain = host.World.FindComponent<Terrain>()!;
-        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
-    }
+    private Vector3 Ground(float x, float z) => valley.Ground(x, z);
 
     [Fact]
     public void A_fishing_hut_placed_beside_the_pool_keeps_it_covered_gets_a_fisher_once_built_its_fish_reach_the_stock_and_a_full_store_sends_the_fisher_elsewhere()

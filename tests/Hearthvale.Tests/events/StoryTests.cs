@@ -30,11 +30,7 @@ public sealed class StoryTests : IDisposable
 
     private static QuestData Quest(string id) => QuestData.Get(id)!;
 
-    private Vector3 Ground(float x, float z)
-    {
-        var terrain = host.World.FindComponent<Terrain>()!;
-        return new Vector3(x, terrain.GetHeight(new Vector3(x, 0, z)), z);
-    }
+    private Vector3 Ground(float x, float z) => valley.Ground(x, z);
 
     /// Clicks OK on every message that shows, as a reader would: once to finish the typing, once to close.
     private void ReadMessages()

@@ -5,15 +5,8 @@ namespace Hearthvale.Tests.WorldObjects;
 /// The valley's own trees and rocks, as authored: what they drop when they fall.
 public sealed class ValleyLootTests : IDisposable
 {
-    private readonly ValleyHost valley = new(seed: 2);
-    private readonly HeadlessHost host;
-
-    public ValleyLootTests()
-    {
-        host = valley.Host;
-        valley.LoadValley();
-        host.Step(2);
-    }
+    private readonly ValleyHost valley = ValleyHost.Started(seed: 2);
+    private HeadlessHost host => valley.Host;
 
     public void Dispose() => valley.Dispose();
 
