@@ -134,6 +134,8 @@ public class NPC : CSObject
             rec.id = data.id;
             rec.scene = world.SceneName;
             rec.spawned = true;
+            // until its first update the record would send it walking to the origin after a load
+            rec.tpos = pos;
         }
         return npc;
     }

@@ -40,6 +40,8 @@ public partial class Colonist
             rec.id = data.id;
             rec.scene = world.SceneName;
             rec.spawned = true;
+            // until its first update the record would send it walking to the origin after a load
+            rec.tpos = pos;
         }
         return colonist;
     }

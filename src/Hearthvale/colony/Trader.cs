@@ -35,6 +35,16 @@ public class Trader : Component, ITrader
         ShopPanel.Get()?.ShowShop(customer, this);
     }
 
+    /// The story and the info panel open the shop without a customer in hand: the settler nearest to the
+    /// trader does the deal, and the shop opens even when there is none.
+    public void OpenTradeWithNearest()
+    {
+        var pos = Transform.Position;
+        var customer = Colonist.GetAll().Where(c => !c.IsDestroyed)
+            .OrderBy(c => System.Numerics.Vector3.DistanceSquared(c.Transform.Position, pos)).FirstOrDefault();
+        OpenTrade(customer?.GetComponent<Character>());
+    }
+
     public void CloseTrade()
     {
         TheGame.Get()?.UnpauseScript();

@@ -93,17 +93,8 @@ public static class EventHooks
         EventManager.Get()?.SetLastCreated(NPC.Create(NPCData.Get("merchant"), at)?.Object);
     }
 
-    /// The player chose to trade: the shop opens with the settler nearest to the cart as the customer.
-    private static void MerchantTrade()
-    {
-        var merchant = Merchant();
-        var trader = merchant?.GetComponent<Trader>();
-        if (merchant == null || trader == null) return;
-        var pos = merchant.Transform.Position;
-        var customer = Colonist.GetAll().Where(c => !c.IsDestroyed)
-            .OrderBy(c => Vector3.DistanceSquared(c.Transform.Position, pos)).FirstOrDefault();
-        trader.OpenTrade(customer?.GetComponent<Character>());
-    }
+    /// The player chose to trade.
+    private static void MerchantTrade() => Merchant()?.GetComponent<Trader>()?.OpenTradeWithNearest();
 
     /// The cart moves on: the merchant, its stock and its records go.
     private static void MerchantLeaves()

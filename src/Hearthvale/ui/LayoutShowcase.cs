@@ -24,8 +24,13 @@ public static class LayoutShowcase
             if (Selectable.GetAll().FirstOrDefault(sp.IsShowable) is { } pick) picks.Add((sp, pick));
         foreach (var (_, pick) in picks) pick.Select();
         foreach (var (sp, pick) in picks) sp.ShowSelectable(pick);
+        // the plain description with the longest one of a visitor, and the visitor's shop with its goods
+        var merchant = NPC.Create(NPCData.GetAll().OrderByDescending(n => n.desc.Length).FirstOrDefault(n => n.prefab?.Root.Components.Any(c => c.Type == typeof(Trader)) ?? false), new System.Numerics.Vector3(-30, 0, 30));
+        world.Step(0);
+        if (merchant?.Selectable is { } visitor) UIInstances.Get<InfoPanel>()?.ShowSelectable(visitor);
+        if (merchant?.GetComponent<Trader>() is { } trader) UIInstances.Get<ShopPanel>()?.ShowShop(null, trader);
         foreach (var panel in panels)
-            if (panel is not (TooltipBox or BlackPanel or SelectPanel)) panel.Show(true);
+            if (panel is not (TooltipBox or BlackPanel or SelectPanel or ShopPanel)) panel.Show(true);
         UIInstances.Get<TechPanel>()?.Choose(TechData.GetAll().OrderByDescending(t => t.desc.Length).FirstOrDefault());
         TheUI.Get()?.ShowWarning("Not enough wood to finish the storage shed by the river");
         if (TooltipBox.Get() is { } tip)

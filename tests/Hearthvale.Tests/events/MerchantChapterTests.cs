@@ -107,7 +107,7 @@ public sealed class MerchantChapterTests : IDisposable
     }
 
     [Fact]
-    public void A_game_saved_while_the_cart_waits_comes_back_with_it_and_its_stock_and_it_leaves_a_day_later()
+    public void A_game_saved_while_the_cart_waits_comes_back_with_it_and_its_stock_its_panel_opens_the_shop_and_it_leaves_a_day_later()
     {
         ArriveAndAsk().choices[0].Press();
         host.Step(3);
@@ -136,6 +136,20 @@ public sealed class MerchantChapterTests : IDisposable
         Assert.Single(NPC.GetAll(), n => n.data?.id == "merchant");
         Assert.False(ShopPanel.Get()!.IsVisible());
 
+        // the shop opens again from the merchant's panel
+        merchant.Selectable!.Select();
+        host.Step(3);
+        var info = InfoPanel.Get()!;
+        Assert.True(info.IsVisible());
+        Assert.True(info.trade_button.visible);
+        info.trade_button.Press();
+        host.Step(2);
+        Assert.True(ShopPanel.Get()!.IsVisible());
+        Assert.True(TheGame.Get()!.IsPaused());
+        ShopPanel.Get()!.HideShop();
+        TheGame.Get()!.SetGameSpeedMultiplier(1);
+        host.Step(3);
+
         At(6, 8.5f);
         host.Step(5);
         Assert.NotNull(EventHooks.Merchant());
@@ -160,5 +174,32 @@ public sealed class MerchantChapterTests : IDisposable
         host.Step(5);
         Assert.Null(EventHooks.Merchant());
         Assert.NotEqual("merchant", EventManager.Get()!.GetCurrent()?.id);
+    }
+
+    [Fact]
+    public void A_merchant_and_a_settler_saved_the_moment_they_arrive_stay_where_they_are_after_a_reload()
+    {
+        var at = new System.Numerics.Vector3(-14, 0, 12);
+        var merchant = NPC.Create(NPCData.Get("merchant"), at)!;
+        var settler = Colonist.Create(ColonistData.Get("settler"), at + new System.Numerics.Vector3(3, 0, 0))!;
+        string m = merchant.UID, c = settler.UID;
+        // the game stands still, so nobody's record has been brought up to date
+        TheGame.Get()!.SetGameSpeedMultiplier(0);
+        host.Step(2);
+        var stood = merchant.Transform.Position;
+        Assert.True(TheGame.Get()!.Save("arrival"));
+        // a settler goes to work after a load, but it first means to be where it was made
+        var saved = SaveSystem.LoadFile("arrival")!;
+        Assert.True(System.Numerics.Vector3.Distance(settler.Transform.Position, saved.colonists[c].tpos) < 0.6f);
+
+        host.Dispose();
+        SaveData.Unload();
+        host = new HeadlessHost(seed: 11) { FrameTime = 0.1f };
+        host.LoadScene("valley");
+        EventManager.Get()!.StopEvent();
+        TheGame.Get()!.SetGameSpeedMultiplier(1);
+        host.Step(40);
+        var back = NPC.GetAll().Single(n => n.UID == m);
+        Assert.True(System.Numerics.Vector3.Distance(stood, back.Transform.Position) < 0.6f, $"the merchant went from {stood} to {back.Transform.Position}");
     }
 }

@@ -6,10 +6,11 @@ using Hearthvale.Engine;
 namespace Hearthvale;
 
 /// The plain description of any selected object: its icon, its name, and its health when it has hit points;
-/// for goods on the ground, how many there are.
+/// for goods on the ground, how many there are; a merchant's, a button that opens its shop.
 public class InfoPanel : SelectPanel
 {
     public UILabel title = null!, subtitle = null!, hp_text = null!;
+    public UIButton trade_button = null!;
     public UIProgressBar hp_bar = null!;
     public UIImage icon = null!;
     private UIElement hpRow = null!;
@@ -21,11 +22,17 @@ public class InfoPanel : SelectPanel
         var box = UIBuild.PanelColumn("info", UIAnchor.TopRight, UIAnchor.TopRight, new Vector2(-12, 12), 300);
         var head = box.Add(new UIElement { stretch_x = true, size = new Vector2(100, 52) });
         icon = head.Add(new UIImage { size = new Vector2(48, 48), offset = new Vector2(0, 2) });
-        title = head.Add(new UILabel { name = "title", offset = new Vector2(58, 2), size = new Vector2(214, 28), font_size = UITheme.TitleSize, color = UITheme.Accent });
-        subtitle = head.Add(new UILabel { name = "subtitle", offset = new Vector2(58, 30), size = new Vector2(214, 20), font_size = UITheme.SmallSize, color = UITheme.TextDim });
+        title = head.Add(new UILabel { name = "title", offset = new Vector2(58, 11), size = new Vector2(214, 28), font_size = UITheme.TitleSize, color = UITheme.Accent });
+        // a description is a sentence: it wraps under the name instead of running off the panel
+        subtitle = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "subtitle"));
+        subtitle.color = UITheme.TextDim;
         hpRow = box.Add(new UIElement { stretch_x = true, size = new Vector2(100, 42) });
         hp_text = hpRow.Add(new UILabel { stretch_x = true, size = new Vector2(100, 20), font_size = UITheme.SmallSize, color = UITheme.TextDim });
         hp_bar = hpRow.Add(new UIProgressBar { stretch_x = true, offset = new Vector2(0, 24), size = new Vector2(100, 14) });
+        trade_button = box.Add(UIBuild.Button("Trade", OnClickTrade, 272, 36, "coin", "trade"));
+        trade_button.stretch_x = true;
+        trade_button.tooltip_title = "Trade";
+        trade_button.tooltip = "Opens the merchant's goods; the game waits while you trade.";
         return box;
     }
 
@@ -71,6 +78,13 @@ public class InfoPanel : SelectPanel
         }
         if (select.GetComponent<Item>() is { } item)
             subtitle.text = "× " + item.quantity.ToString(CultureInfo.InvariantCulture) + " on the ground";
+        subtitle.visible = subtitle.text.Length > 0;
+        trade_button.visible = select.GetComponent<Trader>() != null && !(select.Destructible?.IsDead() ?? false);
+    }
+
+    public void OnClickTrade()
+    {
+        if (select != null && !select.IsDestroyed) select.GetComponent<Trader>()?.OpenTradeWithNearest();
     }
 }
 

@@ -78,8 +78,11 @@ public class ShopPanel : UIPanel
         item_title = details.Add(UIBuild.Label("", UITheme.TitleSize - 2, color: UITheme.Accent, name: "item_title"));
         item_desc = details.Add(UIBuild.Paragraph("", UITheme.SmallSize + 1, "item_desc"));
         item_price = details.Add(UIBuild.Label("", UITheme.BodySize, name: "item_price"));
-        action_button = details.Add(UIBuild.Button("BUY", OnClickBuy, 240, 40, "crate", "action_button"));
-        action_button.stretch_x = true;
+        // the deal button stays put at the foot of the window whatever the description's length, so a second
+        // deal is a second click on the same spot
+        action_button = right.Add(UIBuild.Button("BUY", OnClickBuy, 240, 40, "crate", "action_button"));
+        action_button.anchor = UIAnchor.BottomLeft;
+        action_button.pivot = UIAnchor.BottomLeft;
         hint = right.Add(UIBuild.Paragraph("Choose goods to buy or sell.", UITheme.SmallSize + 1, "hint"));
         hint.offset = new Vector2(0, 50);
         hint.color = UITheme.TextDim;
@@ -190,6 +193,7 @@ public class ShopPanel : UIPanel
         var item = selected_item;
         hint.visible = item == null;
         item_title.Parent!.visible = item != null;
+        action_button.visible = item != null;
         if (item == null) return;
         item_title.text = item.title;
         item_desc.text = item.desc;
