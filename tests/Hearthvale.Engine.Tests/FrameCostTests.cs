@@ -127,6 +127,39 @@ public class FrameCostTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_few_of_many_skips_them_in_order_without_walking_the_whole_world()
+    {
+        var labels = Enumerable.Range(0, 4000).Select(i => i.ToString("D4")).ToArray();
+        var n = Nappers(labels);
+        host.Step();
+        var gone = new[] { 3, 1999, 2000, 3998 };
+        var sleeping = new[] { 10, 11 };
+        foreach (var i in gone) n[i].Object.Destroy();
+        foreach (var i in sleeping) n[i].StopUpdates();
+        long walked = host.World.EntriesCompacted;
+        var live = labels.Where((_, i) => !gone.Contains(i)).ToArray();
+        var awake = live.Where(l => !sleeping.Select(i => labels[i]).Contains(l)).ToArray();
+
+        host.Step(); // the destruction frame
+        Assert.Equal(awake, Frame());
+        Assert.Equal(awake, Frame());
+        // Nothing walked the thousands of entries for a handful that left, and the world's objects still leave them out.
+        Assert.True(host.World.EntriesCompacted - walked < 100, $"walked {host.World.EntriesCompacted - walked} entries");
+        Assert.Equal(live, host.World.Objects.Select(o => o.Name).ToArray());
+        Assert.All(gone, i => Assert.Null(host.World.Find(labels[i])));
+
+        // Once a good share is gone the lists shrink, and the order of the rest still holds.
+        foreach (var i in Enumerable.Range(0, 4000).Where(i => i % 2 == 1)) n[i].Object.Destroy();
+        n[10].ResumeUpdates();
+        n[11].ResumeUpdates();
+        host.Step();
+        var survivors = labels.Where((_, i) => i % 2 == 0 && !gone.Contains(i)).ToArray();
+        Assert.Equal(survivors, Frame());
+        Assert.Equal(survivors.Length * 2, host.World.UpdateListLength);
+        Assert.Equal(survivors.Length, host.World.ComponentListLength);
+    }
+
+    [Fact]
     public void An_inactive_object_waits_outside_the_start_pass_and_starts_once_when_activated()
     {
         var sleeper = host.World.BuildTree(() =>

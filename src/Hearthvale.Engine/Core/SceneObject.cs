@@ -163,6 +163,7 @@ public sealed class SceneObject
         {
             c.StopAllRoutines();
             if (c.created) SafeCall(c, c.OnDestroy, "destroy");
+            World?.NoteComponentDestroyed(c);
             c.destroyed = true;
         }
         IsDestroyed = true;
@@ -179,6 +180,7 @@ public sealed class SceneObject
         c.enabledHooked = false;
         c.StopAllRoutines();
         if (c.created) SafeCall(c, c.OnDestroy, "destroy");
+        World?.NoteComponentDestroyed(c);
         c.destroyed = true;
         components.Remove(c);
         World?.NoteStructureChanged();

@@ -61,7 +61,15 @@ public sealed class World
     public SceneSettings Settings { get; set; } = new();
     public string SceneName { get; private set; } = "";
     internal List<Routine> Routines { get; } = new();
-    public IReadOnlyList<SceneObject> Objects => objects;
+    /// The live objects in creation order.
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            if (deadObjects > 0) CompactObjects();
+            return objects;
+        }
+    }
     /// When true, exceptions from hooks escape (tests); otherwise they are logged and the game goes on.
     public bool RethrowExceptions { get; set; }
     internal bool IsBuildingTree => buildDepth > 0;
@@ -96,28 +104,63 @@ public sealed class World
 
     internal void Register(SceneObject obj) => objects.Add(obj);
 
-    // Lists are compacted at the end of the frame; destroyed entries are skipped until then.
-    internal void Unregister(SceneObject obj) => needsCompaction = true;
-    private bool needsCompaction;
+    // Destroyed entries stay in the lists, skipped, until a list is worth a pass: a world of many
+    // objects that loses one a frame must not walk all of them every frame.
+    internal void Unregister(SceneObject obj) => deadObjects++;
+
+    internal void NoteComponentDestroyed(Component c)
+    {
+        deadComponents++;
+        if (c.inUpdateLists && !c.updatesStopped) staleUpdaters++;
+    }
+
+    private int deadObjects, deadComponents, staleUpdaters;
+    /// Entries the compaction passes have walked so far, so a test can show their cost follows what was destroyed.
+    internal long EntriesCompacted { get; private set; }
+    internal int UpdateListLength => updaters.Count + lateUpdaters.Count;
+    internal int ComponentListLength => components.Count;
 
     /// Bumped whenever a component comes or goes or an object's activity changes: whatever a scan
     /// of the components found stays true while this stays the same.
     internal int StructureVersion { get; private set; }
     internal void NoteStructureChanged() => StructureVersion++;
 
+    // A list is walked once an eighth of it is dead, so each destroyed entry costs a few steps on average.
+    private static bool WorthCompacting(int dead, int count) => dead > 0 && dead * 8 >= count;
+
     private void Compact()
     {
-        if (!needsCompaction) return;
-        needsCompaction = false;
-        objects.RemoveAll(o => o.IsDestroyed);
-        components.RemoveAll(c => c.destroyed);
-        DropStopped(updaters);
-        DropStopped(lateUpdaters);
-        pendingStart.RemoveAll(c => c.destroyed);
+        if (WorthCompacting(deadObjects, objects.Count)) CompactObjects();
+        if (WorthCompacting(deadComponents, components.Count))
+        {
+            EntriesCompacted += components.Count;
+            components.RemoveAll(c => c.destroyed);
+            deadComponents = 0;
+        }
+        // Both lists at once: a component in both leaves them together, or one it stayed in would take it twice when it rejoins.
+        if (WorthCompacting(staleUpdaters, updaters.Count + lateUpdaters.Count))
+        {
+            DropStopped(updaters);
+            DropStopped(lateUpdaters);
+            staleUpdaters = 0;
+        }
+        if (pendingStart.Count > 0)
+        {
+            EntriesCompacted += pendingStart.Count;
+            pendingStart.RemoveAll(c => c.destroyed);
+        }
     }
 
-    private static void DropStopped(List<Component> list)
+    private void CompactObjects()
     {
+        EntriesCompacted += objects.Count;
+        objects.RemoveAll(o => o.IsDestroyed);
+        deadObjects = 0;
+    }
+
+    private void DropStopped(List<Component> list)
+    {
+        EntriesCompacted += list.Count;
         int kept = 0;
         for (int i = 0; i < list.Count; i++)
         {
@@ -137,8 +180,8 @@ public sealed class World
     {
         if (c.updatesStopped || c.destroyed) return;
         c.updatesStopped = true;
-        // Taken out of the lists at the end of the frame, all at once, so many leaving cost one pass.
-        if (c.inUpdateLists) needsCompaction = true;
+        // Taken out of the lists at the end of a frame, many at once, so many leaving cost one pass.
+        if (c.inUpdateLists) staleUpdaters++;
     }
 
     internal void ResumeUpdates(Component c)
@@ -146,7 +189,8 @@ public sealed class World
         if (!c.updatesStopped || c.destroyed) return;
         c.updatesStopped = false;
         // Still in the lists when it comes back before they were compacted.
-        if (c.inUpdateLists || c.rejoining) return;
+        if (c.inUpdateLists) { staleUpdaters--; return; }
+        if (c.rejoining) return;
         c.rejoining = true;
         rejoining.Add(c);
     }
@@ -342,6 +386,7 @@ public sealed class World
         pendingStart.Clear();
         rejoining.Clear();
         destroyQueue.Clear();
+        deadObjects = deadComponents = staleUpdaters = 0;
         Routines.Clear();
         foreach (var f in frameServices.ToArray()) f.OnSceneUnload(this);
     }
@@ -560,10 +605,7 @@ public sealed class World
     private void ProcessDestroyQueue()
     {
         foreach (var c in componentDestroyQueue.ToArray())
-        {
             c.Object.DestroyComponentNow(c);
-            needsCompaction = true;
-        }
         componentDestroyQueue.Clear();
         if (destroyQueue.Count == 0) { Compact(); return; }
         double now = Clock.TimeSinceStartPrecise + 1e-6;
