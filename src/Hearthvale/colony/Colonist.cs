@@ -83,14 +83,16 @@ public partial class Colonist : CSObject
 
     private Destructible? body;
 
-    // Bitten at work by a creature it is not fit to fight, it falls back to the headquarters rather than
-    // working on under the teeth until it dies; a fit one is left to the fight job, and one on the
-    // player's errand to the player.
+    // Bitten at work by a creature it is not fit to fight, or one with a pack too big for the colony's
+    // fighters at hand, it falls back to the headquarters rather than working on under the teeth until it
+    // dies; otherwise it is left to the fight job, and one on the player's errand to the player.
     private void OnHurtBy(Selectable attacker)
     {
         if (IsDead() || current_work is WorkFight || (manual_order && !IsIdle())) return;
         var fight = WorkBasic.Get<WorkFight>();
-        if (fight == null || fight.IsFit(this)) return;
+        if (fight == null) return;
+        var foe = attacker.IsDestroyed ? null : attacker.GetComponent<Destructible>();
+        if (fight.IsFit(this) && (foe == null || !fight.IsOutnumbered(foe))) return;
         StopWork();
         WorkFight.FallBack(this);
     }

@@ -16,13 +16,36 @@ public class WorkFight : WorkBasic
     /// Share of its maximum health a colonist needs to be sent to a fight.
     public float fit_health = 0.5f;
 
+    /// Creatures of the target's side this close to it fight beside it.
+    public float pack_range = 10f;
+
     /// Only a fit colonist (health at least fit_health of its maximum) is sent; one in the fight goes on
     /// until injured (health low). One mark for both sent a colonist just healed past the injured mark
-    /// back to the creature that had just hurt it, to break off again after a bite or two.
+    /// back to the creature that had just hurt it, to break off again after a bite or two. Nobody is sent
+    /// against, or stays before, a pack larger than the able colonists within reach of it.
     public override bool CanDoWork(Colonist colonist, Interactable? target)
     {
         if (target?.Destructible is not { } d || !d.CanBeAttacked()) return false;
-        return colonist.GetWork() == this ? !IsInjured(colonist) : IsFit(colonist);
+        return IsAble(colonist) && !IsOutnumbered(d);
+    }
+
+    private bool IsAble(Colonist colonist) => colonist.GetWork() == this ? !IsInjured(colonist) : IsFit(colonist);
+
+    /// A settler alone against a den's wolves is killed however well it fights: two wolves already beat a
+    /// bare-handed one, and a wolf chased home brings the den's others into the fight.
+    public bool IsOutnumbered(Destructible target)
+    {
+        var at = target.Transform.Position;
+        int pack = 0;
+        foreach (var d in Destructible.GetAll())
+            if (d.attack_group == target.attack_group && !d.IsDestroyed && d.CanBeAttacked() && Vector3.Distance(d.Transform.Position, at) < pack_range)
+                pack++;
+        if (pack <= 1) return false;
+        int able = 0;
+        foreach (var c in Colonist.GetAll())
+            if (!c.IsDestroyed && !c.IsDead() && Vector3.Distance(c.Transform.Position, at) < range && IsAble(c))
+                able++;
+        return able < pack;
     }
 
     public bool IsFit(Colonist colonist)
@@ -33,13 +56,16 @@ public class WorkFight : WorkBasic
         return !needs.IsLow(AttributeType.Health) && health >= fit_health * needs.GetAttributeMax(AttributeType.Health);
     }
 
-    /// One that broke off hurt falls back to the headquarters: left where it stood, the next job would find
-    /// it work within the creature's reach and the creature would finish it. The walk is its own order, so
-    /// no job takes it before it gets there; the creature gives up the chase at the edge of its range.
+    /// One that broke off hurt or outnumbered falls back to the headquarters: left where it stood, the next
+    /// job would find it work within the creatures' reach and they would finish it. The walk is its own
+    /// order, so no job takes it before it gets there; a creature gives up the chase at the edge of its range.
     public override void AfterEnded(Colonist colonist)
     {
-        if (IsInjured(colonist)) FallBack(colonist);
+        if (IsInjured(colonist) || IsBesetByPack(colonist)) FallBack(colonist);
     }
+
+    public bool IsBesetByPack(Colonist colonist) =>
+        Destructible.GetNearest(AttackGroup.Enemy, colonist.Transform.Position, pack_range) is { } near && IsOutnumbered(near);
 
     public static void FallBack(Colonist colonist)
     {

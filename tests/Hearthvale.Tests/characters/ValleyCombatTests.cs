@@ -28,6 +28,88 @@ public class ValleyCombatTests : IDisposable
         Assert.Contains(Item.GetAll(), i => i.data?.id == "raw_meat");
     }
 
+    // A settler's hit points are its health need, armour 0. The duel is fought alone: the foreman is sent
+    // away so nobody joins in and nobody breaks off hurt, and it is fought well away from the others.
+    [Theory]
+    [InlineData("spear", 1, true)]
+    [InlineData(null, 2, false)]
+    public void A_settler_with_a_spear_beats_one_wolf_and_two_wolves_beat_a_bare_handed_settler(string? weapon, int wolfCount, bool settlerWins)
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(3);
+        host.World.Find("Colony Manager")!.SetActive(false);
+        var settler = host.World.Find("Settler 1")!;
+        var character = settler.GetComponent<Character>()!;
+        var body = settler.GetComponent<Destructible>()!;
+        settler.Transform.Position = valley.Ground(-30, -12);
+        if (weapon != null)
+        {
+            var bag = settler.GetComponent<Inventory>()!;
+            bag.AddItem(ItemData.Get(weapon), 1);
+            settler.GetComponent<CharacterEquip>()!.EquipItem(bag, ItemEquipData.Get(weapon));
+            host.Step(3);
+            Assert.Equal(weapon, settler.GetComponent<CharacterAttack>()!.GetBestWeapon()?.id);
+        }
+        Assert.Equal(100, body.HP);
+        var wolves = Enumerable.Range(0, wolfCount)
+            .Select(i => Spawnable.Create(SpawnData.Get("wolf"), settler.Transform.Position + new Vector3(i * 1.5f - 0.75f * (wolfCount - 1), 0, 2.5f))!)
+            .Select(o => o.GetComponent<Destructible>()!).ToList();
+        host.Step();
+        foreach (var wolf in wolves) wolf.GetComponent<Enemy>()!.AttackTarget(settler.GetComponent<Interactable>());
+        character.AttackTarget(wolves[0].GetComponent<Interactable>());
+
+        Assert.True(host.StepUntil(() => body.IsDead() || wolves.All(w => w.IsDead()) || (wolfCount == 1 && wolves[0].IsDead()), 60 * 60),
+            $"after a minute the settler has {body.HP} and the wolves {string.Join(", ", wolves.Select(w => w.HP))}");
+        Assert.Equal(settlerWins, !body.IsDead());
+        Assert.Equal(settlerWins, wolves.All(w => w.IsDead()));
+        if (settlerWins) Assert.True(body.HP >= 50, $"the armed settler won with only {body.HP} left");
+    }
+
+    // Far out by the iron veins, out of reach of the others: a settler hunted there by a den's three
+    // wolves, or fighting a wolf when two more come up beside it, leaves the pack alone and lives; the
+    // wolves give up the chase on the way home.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lone_settler_falls_back_from_a_pack_of_three_wolves_instead_of_fighting_it(bool alreadyFighting)
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(3);
+        var settler = host.World.Find("Settler 1")!.GetComponent<Colonist>()!;
+        var body = settler.Character!.Destructible!;
+        var hq = host.World.Find("Headquarters")!.Transform.Position;
+        settler.Transform.Position = valley.Ground(-60, -42);
+        var fight = WorkBasic.Get<WorkFight>()!;
+        Spawnable Wolf(float dx) => Spawnable.Create(SpawnData.Get("wolf"), settler.Transform.Position + new Vector3(dx, 0, -5))!;
+        var wolves = new List<Enemy> { Wolf(0).GetComponent<Enemy>()! };
+        host.Step();
+        if (alreadyFighting)
+        {
+            // one wolf alone is fought
+            Assert.True(host.StepUntil(() => settler.GetWork() == fight, 60 * 5), $"the settler stayed at {settler.GetWork()?.id}");
+        }
+        wolves.Add(Wolf(-1.5f).GetComponent<Enemy>()!);
+        wolves.Add(Wolf(1.5f).GetComponent<Enemy>()!);
+        host.Step();
+
+        // the foreman looks twice a second: half a second more at the fight is one look too many
+        int framesFighting = 0;
+        bool hunted = false;
+        Assert.True(host.StepUntil(() =>
+        {
+            if (settler.GetWork() == fight) framesFighting++;
+            hunted |= wolves.Any(w => w.state == EnemyState.Attack);
+            return hunted && wolves.All(w => w.state == EnemyState.Wander);
+        }, 60 * 60), $"the wolves are {string.Join(", ", wolves.Select(w => w.state))}, the settler has {body.HP}");
+        Assert.True(framesFighting <= 40, $"the settler fought the pack for {framesFighting} frames");
+        Assert.False(body.IsDead(), "the settler was killed");
+        Assert.All(wolves, w => Assert.False(w.destruct!.IsDead()));
+        Assert.True(Vector3.Distance(settler.Transform.Position, hq) < Vector3.Distance(valley.Ground(-60, -42), hq) - 20f,
+            $"the settler stayed out at {settler.Transform.Position}");
+    }
+
     [Fact]
     public void Left_alone_at_four_times_speed_the_valley_sends_wolves_from_the_den_and_the_settlers_fight_them_off()
     {
@@ -37,7 +119,7 @@ public class ValleyCombatTests : IDisposable
         var game = TheGame.Get()!;
         game.SetGameSpeedMultiplier(4f);
         host.FrameTime = 1f / 60f;
-        var den = host.World.Find("Wolf Den")!.GetComponent<Spawner>()!;
+        var dens = new[] { "Wolf Den", "North Wolf Den" }.Select(n => host.World.Find(n)!.GetComponent<Spawner>()!).ToList();
         var wolves = new List<Destructible>();
         float farthestBirth = 0f;
         void Note()
@@ -46,7 +128,7 @@ public class ValleyCombatTests : IDisposable
                 if (e.Object.Name.StartsWith("Wolf") && e.destruct is { } d && !wolves.Contains(d))
                 {
                     wolves.Add(d);
-                    farthestBirth = MathF.Max(farthestBirth, Flat(e.start_pos - den.Transform.Position).Length());
+                    farthestBirth = MathF.Max(farthestBirth, dens.Min(den => Flat(e.start_pos - den.Transform.Position).Length()));
                 }
         }
         static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
@@ -65,7 +147,7 @@ public class ValleyCombatTests : IDisposable
             defended |= SettlerFighting();
         }
         Assert.NotEmpty(wolves);
-        Assert.True(farthestBirth < den.spawn_radius + 1f, $"a wolf was born {farthestBirth:0} from the den");
+        Assert.True(farthestBirth < dens[0].spawn_radius + 1f, $"a wolf was born {farthestBirth:0} from the den");
         Assert.True(attacked, "no wolf went for a settler");
         Assert.True(defended, "no settler took up the fight");
         Assert.True(host.StepUntil(() => wolves.Any(w => w.IsDead()), 60 * 120), "no wolf was killed");
