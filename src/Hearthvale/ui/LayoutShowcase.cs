@@ -31,6 +31,13 @@ public static class LayoutShowcase
         if (merchant?.GetComponent<Trader>() is { } trader) UIInstances.Get<ShopPanel>()?.ShowShop(null, trader);
         foreach (var panel in panels)
             if (panel is not (TooltipBox or BlackPanel or SelectPanel or ShopPanel)) panel.Show(true);
+        // the story's question with the longest answers, so every answer's button is checked against its text
+        var asked = world.FindComponents<Hearthvale.Events.EventTrigger>(includeInactive: true).SelectMany(t => t.lines)
+            .Where(l => l.dialogue != null && l.choices.Count > 0)
+            .OrderByDescending(l => l.choices.Sum(c => c.text.Length)).FirstOrDefault();
+        // the story stands still, so the welcome does not take the box back on the next frame
+        if (Hearthvale.Events.EventManager.Get() is { } story) { story.StopEvent(); story.Enabled = false; }
+        if (asked != null && UIInstances.Get<Hearthvale.Events.DialoguePanel>() is { } dialogue) dialogue.SetDialogue(asked, asked.dialogue!);
         UIInstances.Get<TechPanel>()?.Choose(TechData.GetAll().OrderByDescending(t => t.desc.Length).FirstOrDefault());
         TheUI.Get()?.ShowWarning("Not enough wood to finish the storage shed by the river");
         if (TooltipBox.Get() is { } tip)

@@ -13,6 +13,8 @@ public class DialoguePanel : UIPanel
     public const float HideDelay = 0.2f;
     /// The box's width, its distance from the window's top and from a panel above it, in interface units.
     public const float Width = 560, Margin = 12, Gap = 8;
+    /// An answer's button is at least this wide.
+    public const float ChoiceWidth = 168;
 
     public bool type_fx = true;
     /// Characters per second of the typing.
@@ -53,7 +55,7 @@ public class DialoguePanel : UIPanel
         for (int i = 0; i < ChoiceButtons; i++)
         {
             int index = i;
-            choices.Add(buttons.Add(UIBuild.Button("", () => OnClickChoice(index), 168, 38, name: "choice" + i)));
+            choices.Add(buttons.Add(UIBuild.Button("", () => OnClickChoice(index), ChoiceWidth, 38, name: "choice" + i)));
         }
         ok_button = buttons.Add(UIBuild.Button("OK", OnClickOk, 120, 38, name: "ok"));
         return box;
@@ -132,6 +134,8 @@ public class DialoguePanel : UIPanel
         shownChoices[index] = choice;
         var button = choices[index];
         button.text = choice.GetText();
+        // an answer longer than the usual button widens its own, so its words stay inside
+        button.size = new Vector2(MathF.Max(ChoiceWidth, MathF.Ceiling(Canvas.Measure.Measure(button.text, button.font_size).X) + 28), button.size.Y);
         button.interactable = CanDoChoice(choice);
         button.visible = true;
     }
