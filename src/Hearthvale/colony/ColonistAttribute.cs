@@ -39,6 +39,7 @@ public class ColonistAttribute : Component, INeeds
             foreach (var a in attributes)
                 if (a != null && !rec.HasAttribute(a.type)) rec.SetAttributeValue(a.type, a.start_value, a.max_value);
         }
+        lowNeedsStale = true;
         if (destruct != null) destruct.onDeath += OnDeath;
         else Log.Warning($"{Object.Name}: needs without a Destructible cannot die of them");
     }
@@ -52,6 +53,7 @@ public class ColonistAttribute : Component, INeeds
     {
         var rec = CharacterData;
         if (rec != null && rec.HasAttribute(AttributeType.Health)) rec.SetAttributeValue(AttributeType.Health, 0f, 0f);
+        lowNeedsStale = true;
     }
 
     protected override void OnUpdate()
@@ -69,6 +71,8 @@ public class ColonistAttribute : Component, INeeds
                 AddAttribute(AttributeType.Health, hours * a.deplete_hp_loss);
 
         AutoEat();
+        // The values have moved: which needs are low is taken here once, not by every reader of the label.
+        RefreshLowNeeds();
 
         // Without a Health need there is nothing to show as hit points and nothing to die of.
         if (!HasAttribute(AttributeType.Health)) return;
@@ -119,12 +123,14 @@ public class ColonistAttribute : Component, INeeds
     {
         if (!HasAttribute(type) || !IsAlive()) return;
         CharacterData!.AddAttributeValue(type, value, GetAttributeMax(type));
+        lowNeedsStale = true;
     }
 
     public void SetAttribute(AttributeType type, float value)
     {
         if (!HasAttribute(type) || !IsAlive()) return;
         CharacterData!.SetAttributeValue(type, value, GetAttributeMax(type));
+        lowNeedsStale = true;
     }
 
     /// A need this colonist has no asset for is never low.
@@ -143,22 +149,34 @@ public class ColonistAttribute : Component, INeeds
         return false;
     }
 
-    /// The words of the low needs in display order, joined by ", ". Made again only when the set of low
-    /// needs changes, since the label over the head asks every frame.
+    /// The words of the low needs in display order, joined by ", ". Which needs are low is taken when a
+    /// value moves and the words are joined only when a need crosses its low mark, so the label over every
+    /// head reads a kept string each frame.
     public string GetStatusText()
     {
-        long mask = 0;
-        for (int i = 0; i < attributes.Length && i < 63; i++)
-            if (attributes[i] is { } a && IsLow(a.type) && !string.IsNullOrEmpty(a.low_status)) mask |= 1L << i;
-        if (mask == statusMask) return statusText;
-        statusMask = mask;
+        if (lowNeedsStale || !ReferenceEquals(lowNeedsRecord, CharacterData)) RefreshLowNeeds();
+        if (lowNeeds == statusMask) return statusText;
+        statusMask = lowNeeds;
         var words = new List<string>();
         for (int i = 0; i < attributes.Length && i < 63; i++)
-            if ((mask & (1L << i)) != 0) words.Add(attributes[i]!.low_status);
+            if ((lowNeeds & (1L << i)) != 0) words.Add(attributes[i]!.low_status);
         statusText = string.Join(", ", words);
         return statusText;
     }
 
-    private long statusMask;
+    private void RefreshLowNeeds()
+    {
+        long mask = 0;
+        for (int i = 0; i < attributes.Length && i < 63; i++)
+            if (attributes[i] is { } a && IsLow(a.type) && !string.IsNullOrEmpty(a.low_status)) mask |= 1L << i;
+        lowNeeds = mask;
+        lowNeedsRecord = CharacterData;
+        lowNeedsStale = false;
+    }
+
+    // One bit per need whose words show; stale once a value was set or added from outside the update.
+    private long lowNeeds, statusMask;
+    private bool lowNeedsStale = true;
+    private SaveColonistData? lowNeedsRecord;
     private string statusText = "";
 }

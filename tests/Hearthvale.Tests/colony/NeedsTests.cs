@@ -175,6 +175,34 @@ public sealed class NeedsTests : IDisposable
         Assert.Equal("Thirsty", Needs.GetStatusText());
     }
 
+    [Fact]
+    public void The_words_follow_a_draining_need_across_its_low_mark_and_are_kept_while_none_crosses()
+    {
+        var thirst = Needs.GetAttribute(AttributeType.Thirst)!;
+        world.SetHoursPerFrame(1f / 60f);
+        Needs.SetAttribute(AttributeType.Thirst, thirst.low_threshold + 0.5f);
+        Assert.Equal("", Needs.GetStatusText());
+        world.Host.Step(10); // seven an hour: its own update takes it past the mark
+        Assert.True(Needs.IsLow(AttributeType.Thirst));
+        var words = Needs.GetStatusText();
+        Assert.Equal("Thirsty", words);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int same = 0;
+        for (int i = 0; i < 1000; i++)
+            if (ReferenceEquals(words, Needs.GetStatusText())) same++;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1000, same);
+        Assert.Equal(0, allocated);
+        world.Host.Step(); // lower still, still the same words
+        Assert.Same(words, Needs.GetStatusText());
+
+        Needs.AddAttribute(AttributeType.Thirst, 5f); // a drink lifts it over the mark
+        Assert.Equal("", Needs.GetStatusText());
+        world.Host.Step();
+        Assert.Equal("", Needs.GetStatusText());
+    }
+
     private void Fill(string stock)
     {
         foreach (var (id, n) in Parse(stock)) world.Stock.AddItem(ColonyWorld.Item(id), n);
