@@ -73,6 +73,9 @@ public class UILabel : UIElement
     public bool wrap;
     /// Grows to the height of its wrapped lines (inside a fitting stack).
     public bool auto_height;
+    /// With auto_height, tall enough for the longest of these texts too, so what follows keeps its place when a
+    /// shorter one comes in their turn.
+    public string[] room_for = Array.Empty<string>();
     public bool shadow = true;
     public float line_spacing = 1.2f;
     /// Text being typed out: only this many characters are drawn, while the layout is the whole text's, so the
@@ -80,6 +83,10 @@ public class UILabel : UIElement
     public int shown_chars = -1;
 
     private readonly List<string> lines = new();
+    private readonly List<string> scratch = new();
+    private string[]? roomLaid;
+    private float roomWidth = -1, roomSize = -1;
+    private int roomLines;
     private string laidText = "";
     private float laidWidth = -1, laidSize = -1;
 
@@ -111,13 +118,33 @@ public class UILabel : UIElement
     {
         Wrap(widthPx, font_size * scale, measure);
         float lineH = font_size * line_spacing;
-        size.Y = lines.Count == 0 ? 0 : font_size + (lines.Count - 1) * lineH + 2;
+        int count = Math.Max(lines.Count, RoomLines(widthPx, font_size * scale, measure));
+        size.Y = count == 0 ? 0 : font_size + (count - 1) * lineH + 2;
+    }
+
+    private int RoomLines(float width, float px, ITextMeasure measure)
+    {
+        if (room_for.Length == 0) return 0;
+        if (roomLaid == room_for && Math.Abs(roomWidth - width) < 0.01f && Math.Abs(roomSize - px) < 0.01f) return roomLines;
+        (roomLaid, roomWidth, roomSize, roomLines) = (room_for, width, px, 0);
+        foreach (var t in room_for)
+        {
+            WrapInto(scratch, t ?? "", width, px, measure);
+            roomLines = Math.Max(roomLines, scratch.Count);
+        }
+        return roomLines;
     }
 
     private void Wrap(float width, float px, ITextMeasure measure)
     {
         if (laidText == text && Math.Abs(laidWidth - width) < 0.01f && Math.Abs(laidSize - px) < 0.01f) return;
         laidText = text; laidWidth = width; laidSize = px;
+        WrapInto(lines, text, width, px, measure);
+    }
+
+    private void WrapInto(List<string> into, string text, float width, float px, ITextMeasure measure)
+    {
+        var lines = into;
         lines.Clear();
         foreach (var para in text.Split('\n'))
         {

@@ -80,4 +80,21 @@ public sealed class DialogueClickTests : ValleyInterfaceRig
         Assert.NotSame(first, EventManager.Get()!.GetCurrentMessage());
         Assert.Empty(Selectable.GetAllSelected());
     }
+
+    [Fact]
+    public void Ok_stays_on_the_same_spot_from_one_line_of_an_event_to_the_next_so_a_second_click_there_goes_on_again()
+    {
+        Canvas.Layout(In.ScreenSize);
+        var ok = Panel.ok_button.Rect;
+        var first = EventManager.Get()!.GetCurrentMessage();
+        Panel.SkipTextAnim();
+        Click(Panel.ok_button);
+        host.Step(10);
+        var second = EventManager.Get()!.GetCurrentMessage();
+        Assert.NotSame(first, second);
+        // the welcome's second line is shorter than its first
+        Assert.True(second!.text.Length < first!.text.Length - 40);
+        Canvas.Layout(In.ScreenSize);
+        Assert.Equal(ok, Panel.ok_button.Rect);
+    }
 }

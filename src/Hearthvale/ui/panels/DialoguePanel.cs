@@ -51,6 +51,7 @@ public class DialoguePanel : UIPanel
         portrait = head.Add(new UIImage { name = "portrait", size = new Vector2(56, 56), radius = UITheme.Radius, color = Color.White });
         title = head.Add(new UILabel { name = "title", font_size = UITheme.TitleSize, color = UITheme.Accent, size = new Vector2(460, 56), valign = UIAlign.Middle });
         text = box.Add(UIBuild.Paragraph("", name: "text"));
+
         var buttons = box.Add(UIBuild.Row(38, 8));
         for (int i = 0; i < ChoiceButtons; i++)
         {
@@ -106,6 +107,8 @@ public class DialoguePanel : UIPanel
         current_line = line;
         current_text = msg.GetText();
         text.text = current_text;
+        // the box has room for the longest message of the event, so OK stays under the pointer from one to the next
+        text.room_for = line.parent?.lines.Where(l => l.dialogue != null).Select(l => l.dialogue!.GetText()).ToArray() ?? Array.Empty<string>();
         title.text = msg.GetTitle();
         portrait.icon = msg.icon ?? "";
         portrait.visible = !string.IsNullOrEmpty(msg.icon);
