@@ -73,7 +73,7 @@ public sealed class DialogueWindowTests : PlannedWindowSession
     }
 
     [Fact]
-    public void A_click_on_the_typing_welcome_shows_its_text_selects_nothing_and_ok_stays_where_it_opened()
+    public void A_click_on_the_typing_welcome_shows_its_text_selects_nothing_and_ok_stays_where_it_opened_for_the_next_message()
     {
         var plan = MakePlan();
         // where OK shows once the box has faded in, a few letters typed
@@ -86,12 +86,23 @@ public sealed class DialogueWindowTests : PlannedWindowSession
         script.AppendLine("22 click left");
         script.AppendLine($"30 move {P(ok)}");
         script.AppendLine("32 click left");
+        script.AppendLine("40 move 640 600");
         var run = Play("welcome", 70, script.ToString());
         Assert.Contains("selected: \n", run.Stdout.Replace("\r", ""));
 
         // the first click showed the whole text, the second, on OK where it first stood, went on: the second
-        // message is shorter, so its box ends higher and its OK with it
-        var next = FindOk(PngImage.Read(Path.Combine(dir, "welcome.png")), plan.Box);
-        Assert.True(next.Y < ok.Y - 10, $"OK at {ok} in the first picture and at {next} at the end: the first message is still open");
+        // message is typing its first words, where the whole first one filled the lines below too; its OK
+        // stands where the first one's did
+        var end = PngImage.Read(Path.Combine(dir, "welcome.png"));
+        var next = FindOk(end, plan.Box);
+        Assert.True(Vector2.Distance(next, ok) < 3, $"OK at {ok} in the first picture and at {next} at the end");
+        int lower = 0;
+        for (int y = (int)plan.Box.y + 104; y < (int)plan.Box.y + 135; y++)
+            for (int x = (int)plan.Box.x + 10; x < (int)plan.Box.Right - 10; x++)
+            {
+                var (r, g, b) = end[x, y];
+                if (r > 190 && g > 190 && b > 170) lower++;
+            }
+        Assert.True(lower < 10, $"{lower} text pixels below the first line at the end: the first message is still open");
     }
 }
