@@ -94,7 +94,11 @@ public partial class Colonist : CSObject
         var foe = attacker.IsDestroyed ? null : attacker.GetComponent<Destructible>();
         if (fight.IsFit(this) && (foe == null || !fight.IsOutnumbered(foe))) return;
         StopWork();
-        WorkFight.FallBack(this);
+        // Bitten where a fall-back leads, it has nowhere left to go: it turns on the creature instead of
+        // standing by the headquarters to be bitten to death.
+        if (foe != null && WorkFight.IsAtFallBackPoint(this) && attacker.GetComponent<Interactable>() is { } biter)
+            Character?.AttackTarget(biter);
+        else WorkFight.FallBack(this);
     }
 
     protected override void OnStart()

@@ -75,6 +75,12 @@ public class WorkFight : WorkBasic
         c.MoveTo(FallBackPoint(c));
     }
 
+    /// Within this of where a fall-back leads, a colonist has fallen back as far as it can.
+    public const float FallBackReach = 6f;
+
+    public static bool IsAtFallBackPoint(Colonist colonist) =>
+        colonist.Character is { } c && Vector3.Distance(c.Transform.Position, FallBackPoint(c)) < FallBackReach;
+
     // Beside the headquarters: its centre is inside its walls, where no path ends.
     private static Vector3 FallBackPoint(Character c)
     {

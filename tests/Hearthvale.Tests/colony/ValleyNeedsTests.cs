@@ -156,4 +156,20 @@ public sealed class ValleyNeedsTests : IDisposable
         Assert.True(Vector3.Distance(weak.Transform.Position, hq) < from, "it is no nearer the headquarters");
         Assert.Same(strongWork, strong.GetWork());
     }
+
+    [Fact]
+    public void A_settler_fallen_back_to_the_headquarters_turns_on_the_creature_that_bites_it_there()
+    {
+        var weak = Settler(1);
+        weak.Attributes!.SetAttribute(AttributeType.Health, 35f);
+        WorkFight.FallBack(weak);
+        Assert.True(host.StepUntil(() => !weak.Character!.IsMoving(), 60 * 60), "it never reached the headquarters");
+        Assert.True(WorkFight.IsAtFallBackPoint(weak));
+        var wolf = Spawnable.Create(SpawnData.Get("wolf"), weak.Transform.Position + new Vector3(1.5f, 0, 0))!;
+        var teeth = wolf.GetComponent<Selectable>()!;
+
+        weak.GetComponent<Destructible>()!.TakeDamage(teeth, 6);
+        host.Step(5);
+        Assert.Same(wolf.GetComponent<Interactable>(), weak.Character!.GetActionTarget());
+    }
 }
