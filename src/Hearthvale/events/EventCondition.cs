@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hearthvale.Engine;
 
 namespace Hearthvale.Events;
@@ -20,25 +21,19 @@ public abstract class EventCondition
         return met;
     }
 
-    public static bool CompareInt(NarrativeConditionOperator oper, int ival1, int ival2) => oper switch
-    {
-        NarrativeConditionOperator.Equal => ival1 == ival2,
-        NarrativeConditionOperator.NotEqual => ival1 != ival2,
-        NarrativeConditionOperator.GreaterEqual => ival1 >= ival2,
-        NarrativeConditionOperator.LessEqual => ival1 <= ival2,
-        NarrativeConditionOperator.Greater => ival1 > ival2,
-        NarrativeConditionOperator.Less => ival1 < ival2,
-        _ => true,
-    };
+    public static bool CompareInt(NarrativeConditionOperator oper, int ival1, int ival2) => Compare(oper, ival1, ival2);
 
-    public static bool CompareFloat(NarrativeConditionOperator oper, float fval1, float fval2) => oper switch
+    public static bool CompareFloat(NarrativeConditionOperator oper, float fval1, float fval2) => Compare(oper, fval1, fval2);
+
+    // The numbers' own operators, so a NaN compares as false both ways, as with plain floats.
+    private static bool Compare<T>(NarrativeConditionOperator oper, T a, T b) where T : INumber<T> => oper switch
     {
-        NarrativeConditionOperator.Equal => fval1 == fval2,
-        NarrativeConditionOperator.NotEqual => fval1 != fval2,
-        NarrativeConditionOperator.GreaterEqual => fval1 >= fval2,
-        NarrativeConditionOperator.LessEqual => fval1 <= fval2,
-        NarrativeConditionOperator.Greater => fval1 > fval2,
-        NarrativeConditionOperator.Less => fval1 < fval2,
+        NarrativeConditionOperator.Equal => a == b,
+        NarrativeConditionOperator.NotEqual => a != b,
+        NarrativeConditionOperator.GreaterEqual => a >= b,
+        NarrativeConditionOperator.LessEqual => a <= b,
+        NarrativeConditionOperator.Greater => a > b,
+        NarrativeConditionOperator.Less => a < b,
         _ => true,
     };
 
