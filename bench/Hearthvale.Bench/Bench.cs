@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hearthvale.Engine;
 
 namespace Hearthvale.Bench;
 
@@ -40,5 +41,30 @@ public static class Bench
             ratios[r] = l[r] / s[r];
         }
         return (s, l, ratios);
+    }
+
+    /// The paired figures of a small and a large case: each one's ms per frame, the scaling, the repeats.
+    public static void WritePairs(TextWriter output, string prefix, int small, int large, (double[] small, double[] large, double[] ratios) pairs)
+    {
+        output.WriteLine($"{prefix}-{small}-ms-per-frame: {Format(Median(pairs.small))}");
+        output.WriteLine($"{prefix}-{large}-ms-per-frame: {Format(Median(pairs.large))}");
+        output.WriteLine($"{prefix}-scaling: {Format(Median(pairs.ratios))}");
+        output.WriteLine($"{prefix}-repeats: {pairs.ratios.Length} ({small}: {List(pairs.small)}; {large}: {List(pairs.large)}; scaling: {List(pairs.ratios)})");
+    }
+
+    /// The shipped valley loaded headless, refusing to measure one that does not load cleanly.
+    public static HeadlessHost Valley(int seed, float frameTime = HeadlessHost.DefaultFrameTime)
+    {
+        Log.ToConsole = false;
+        // the scene names the game's components: their assembly must be loaded before it is read
+        _ = typeof(GameInfo).Assembly;
+        var host = new HeadlessHost(seed: seed, rethrow: false) { FrameTime = frameTime };
+        host.LoadScene("valley");
+        if (host.Content.Errors.Count > 0)
+        {
+            host.Dispose();
+            throw new InvalidOperationException("the valley does not load cleanly:\n" + string.Join("\n", host.Content.Errors));
+        }
+        return host;
     }
 }

@@ -33,16 +33,10 @@ public static class ChainBench
     /// Game days from the start to the first bread in stock (-1 if none by day 8), and the bread held on day 8.
     public static (double firstBreadDay, int breadOnDay8) RunOnce(int seed, TextWriter? log = null, string? saveAs = null)
     {
-        Log.ToConsole = false;
-        _ = typeof(GameInfo).Assembly;
         var data = Directory.CreateTempSubdirectory("hv-chain-").FullName;
         using var folder = AppPaths.UseFolderOnThisThread(saveAs != null ? Path.GetDirectoryName(saveAs)! : data);
         SaveData.Unload();
-        using var host = new HeadlessHost(seed: seed, rethrow: false);
-        host.FrameTime = FrameTime;
-        host.LoadScene("valley");
-        if (host.Content.Errors.Count > 0)
-            throw new InvalidOperationException("the valley does not load cleanly:\n" + string.Join("\n", host.Content.Errors));
+        using var host = Bench.Valley(seed, FrameTime);
         host.Step(2);
         var game = TheGame.Get()!;
         game.SetGameSpeedMultiplier(Speed);

@@ -24,23 +24,17 @@ public static class ColonyBench
     {
         MsPerFrame(250, 300, out _);
         int working250 = 0, working1000 = 0;
-        var (small, large, ratios) = Pairs(Repeats, () => MsPerFrame(250, Frames, out working250), () => MsPerFrame(1000, Frames, out working1000));
-        output.WriteLine($"colony-250-ms-per-frame: {Format(Median(small))}");
-        output.WriteLine($"colony-1000-ms-per-frame: {Format(Median(large))}");
-        output.WriteLine($"colony-scaling: {Format(Median(ratios))}");
+        var pairs = Pairs(Repeats, () => MsPerFrame(250, Frames, out working250), () => MsPerFrame(1000, Frames, out working1000));
+        WritePairs(output, "colony", 250, 1000, pairs);
         output.WriteLine($"colony-250-working-at-end: {working250}");
         output.WriteLine($"colony-1000-working-at-end: {working1000}");
-        output.WriteLine($"colony-repeats: {Repeats} (250: {List(small)}; 1000: {List(large)}; scaling: {List(ratios)})");
     }
 
     /// Mean milliseconds per frame of the whole colony after a warm-up; how many settlers have a job at the end.
     public static double MsPerFrame(int settlers, int frames, out int working)
     {
-        Log.ToConsole = false;
         SaveData.NewGame("bench");
-        using var host = new HeadlessHost(seed: 7, rethrow: false);
-        host.FrameTime = 1f / 60f;
-        host.LoadScene("valley");
+        using var host = Valley(seed: 7);
         host.Step(2);
         var world = host.World;
         var terrain = world.FindComponent<Terrain>();

@@ -69,13 +69,7 @@ public static class FrameBench
 
     private static double EngineFrameMs()
     {
-        Log.ToConsole = false;
-        // the scene names the game's components: their assembly must be loaded before it is read
-        _ = typeof(GameInfo).Assembly;
-        using var host = new HeadlessHost(seed: 1, rethrow: false);
-        host.LoadScene("valley");
-        if (host.Content.Errors.Count > 0)
-            throw new InvalidOperationException("the valley does not load cleanly:\n" + string.Join("\n", host.Content.Errors));
+        using var host = Valley(seed: 1);
         host.Step(30); // warm up: start hooks, first allocations, JIT
         var watch = Stopwatch.StartNew();
         host.Step(Frames);

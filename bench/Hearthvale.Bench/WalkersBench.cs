@@ -20,22 +20,17 @@ public static class WalkersBench
         // One unmeasured run first, so every measured run meets the same compiled code.
         MsPerFrame(500, 600, out _);
         int trips500 = 0, trips1000 = 0;
-        var (five, thousand, ratios) = Pairs(Repeats, () => MsPerFrame(500, Frames, out trips500), () => MsPerFrame(1000, Frames, out trips1000));
-        output.WriteLine($"walkers-500-ms-per-frame: {Format(Median(five))}");
-        output.WriteLine($"walkers-1000-ms-per-frame: {Format(Median(thousand))}");
-        output.WriteLine($"walkers-scaling: {Format(Median(ratios))}");
+        var pairs = Pairs(Repeats, () => MsPerFrame(500, Frames, out trips500), () => MsPerFrame(1000, Frames, out trips1000));
+        WritePairs(output, "walkers", 500, 1000, pairs);
         output.WriteLine($"walkers-500-trips: {trips500}");
         output.WriteLine($"walkers-1000-trips: {trips1000}");
-        output.WriteLine($"walkers-repeats: {Repeats} (500: {List(five)}; 1000: {List(thousand)}; scaling: {List(ratios)})");
     }
 
     /// Mean milliseconds per frame of the whole world with this many walkers.
     public static double MsPerFrame(int walkers, int frames, out int trips)
     {
-        Log.ToConsole = false;
         SaveData.NewGame("bench");
-        using var host = new HeadlessHost(seed: 7, rethrow: false);
-        host.LoadScene("valley");
+        using var host = Valley(seed: 7);
         host.Step(2);
         var (centre, radius) = Area(host.World);
         var list = new List<Character>(walkers);
