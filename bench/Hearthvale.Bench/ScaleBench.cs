@@ -27,6 +27,9 @@ public static class ScaleBench
         var bare = new double[Repeats];
         var with1000 = new double[Repeats];
         var with4000 = new double[Repeats];
+        // Between the two, where a walker's cost leaves the cache's reach.
+        var with2000 = new double[Repeats];
+        var with3000 = new double[Repeats];
         var costRatio = new double[Repeats];
         var scaling = new double[Repeats];
         var cold1000 = new double[Repeats];
@@ -39,6 +42,8 @@ public static class ScaleBench
             statics[r] = MsPerFrame(Statics, 0, StaticFrames, out _);
             bare[r] = MsPerFrame(0, 1000, WalkerFrames, out _);
             with1000[r] = MsPerFrame(Statics, 1000, WalkerFrames, out _, sweep, out cold1000[r]);
+            with2000[r] = MsPerFrame(Statics, 2000, WalkerFrames, out _);
+            with3000[r] = MsPerFrame(Statics, 3000, WalkerFrames, out _);
             with4000[r] = MsPerFrame(Statics, 4000, WalkerFrames, out _, sweep, out cold4000[r]);
             costRatio[r] = with1000[r] / bare[r];
             scaling[r] = with4000[r] / with1000[r];
@@ -50,6 +55,8 @@ public static class ScaleBench
         output.WriteLine($"scale-1000-bare-ms: {Format(Bench.Median(bare))}");
         output.WriteLine($"scale-1000-ms: {Format(Bench.Median(with1000))}");
         output.WriteLine($"scale-4000-ms: {Format(Bench.Median(with4000))}");
+        output.WriteLine($"scale-2000-ms: {Format(Bench.Median(with2000))}");
+        output.WriteLine($"scale-3000-ms: {Format(Bench.Median(with3000))}");
         output.WriteLine($"scale-cold-4000-over-1000: {Format(Bench.Median(coldScaling))}");
         output.WriteLine($"scale-cold-1000-ms: {Format(Bench.Median(cold1000))}");
         output.WriteLine($"scale-cold-4000-ms: {Format(Bench.Median(cold4000))}");

@@ -146,6 +146,28 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_swung_part_blends_back_to_rest_and_a_part_no_clip_moves_is_never_rewritten()
+    {
+        animator.blend_time = 0.2f;
+        var body = leg.Parent!;
+        int bodyVersion = body.Version;
+        animator.SetBool("move", true);
+        host.Step(4, 0.1f);
+        float swung = LegPitch;
+        Assert.True(MathF.Abs(swung) > 10);
+        animator.SetBool("move", false);
+        host.Step(1, 0.1f);
+        // half the blend: between the swing and the rest pose
+        Assert.InRange(MathF.Abs(LegPitch), 1, MathF.Abs(swung) - 1);
+        host.Step(2, 0.1f);
+        Assert.Equal(0f, LegPitch, 3);
+        Assert.Equal(new Vector3(0, 0.5f, 0), leg.LocalPosition);
+        animator.SetBool("move", true);
+        host.Step(3, 0.1f);
+        Assert.Equal(bodyVersion, body.Version);
+    }
+
+    [Fact]
     public void A_destroyed_part_is_left_alone_and_the_other_parts_go_on()
     {
         var walker = host.World.Instantiate("templates/walker.yaml")!;

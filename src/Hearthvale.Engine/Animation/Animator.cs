@@ -27,6 +27,9 @@ public sealed class Animator : Component
     private Transform[] partList = Array.Empty<Transform>();
     private (Vector3 pos, Quaternion rot)[] rest = Array.Empty<(Vector3, Quaternion)>();
     private (Vector3 pos, Quaternion rot)[] blendFrom = Array.Empty<(Vector3, Quaternion)>();
+    // Parts the animator has left away from their rest pose. A part that is at rest and that the
+    // clip does not move stays as it is, so a pose need not read it: a walk moves half the parts.
+    private bool[] displaced = Array.Empty<bool>();
     private AnimationState? oneShot;
     private AnimationClip? current;
     private float time;
@@ -89,6 +92,7 @@ public sealed class Animator : Component
         partList = found.ToArray();
         rest = new (Vector3, Quaternion)[partList.Length];
         blendFrom = new (Vector3, Quaternion)[partList.Length];
+        displaced = new bool[partList.Length];
         for (int i = 0; i < partList.Length; i++) rest[i] = blendFrom[i] = (partList[i].LocalPosition, partList[i].LocalRotation);
     }
 
@@ -168,7 +172,7 @@ public sealed class Animator : Component
 
     private void Switch(AnimationClip? clip)
     {
-        for (int i = 0; i < partList.Length; i++) blendFrom[i] = (partList[i].LocalPosition, partList[i].LocalRotation);
+        for (int i = 0; i < partList.Length; i++) blendFrom[i] = displaced[i] ? (partList[i].LocalPosition, partList[i].LocalRotation) : rest[i];
         current = clip;
         atRest = false;
         poseStale = true;
@@ -223,25 +227,28 @@ public sealed class Animator : Component
     // are seldom still in the cache.
     private int reached;
 
-    private void ReachParts()
+    private void ReachParts(AnimationTrack?[]? tracks)
     {
         int sum = 0;
         var list = partList;
-        for (int i = 0; i < list.Length; i++) sum += list[i].ReachPoseFields();
+        for (int i = 0; i < list.Length; i++)
+            if (displaced[i] || tracks?[i] != null) sum += list[i].ReachPoseFields();
         reached = sum;
     }
 
     private void Pose(AnimationClip? clip, float t)
     {
         atRest = clip == null && blend >= 1;
-        ReachParts();
         var tracks = clip == null ? null : TracksOf(clip);
+        ReachParts(tracks);
         for (int i = 0; i < partList.Length; i++)
         {
+            var track = tracks?[i];
+            // at rest, and nothing moves it: blending rest into rest leaves it there
+            if (track == null && !displaced[i]) continue;
             var part = partList[i];
             if (part.ObjectDestroyed) continue;
             var (pos, rot) = rest[i];
-            var track = tracks?[i];
             if (track != null)
             {
                 var (euler, offset) = track.Sample(t);
@@ -256,6 +263,7 @@ public sealed class Animator : Component
             }
             if (part.LocalPosition != pos) part.LocalPosition = pos;
             if (part.LocalRotation != rot) part.LocalRotation = rot;
+            displaced[i] = pos != rest[i].pos || rot != rest[i].rot;
         }
     }
 }

@@ -474,6 +474,7 @@ public sealed class World
         {
             for (int i = 0; i < count; i++)
             {
+                Hint(snapshot, i, count);
                 var c = snapshot[i];
                 if (c.started && !c.updatesStopped && c.IsActiveAndEnabled) RunUpdate(c, late);
             }
@@ -487,6 +488,21 @@ public sealed class World
             RunUpdate(c, late);
             Profiler.End();
         }
+    }
+
+    // Components a few places ahead are fetched while this one runs, and the objects they sit on a
+    // little after, once the component itself has arrived.
+    private const int HintComponentAhead = 4, HintObjectAhead = 2;
+
+    private static void Hint(Component[] snapshot, int i, int count)
+    {
+        if (i + HintComponentAhead < count) MemoryHint.Fetch(snapshot[i + HintComponentAhead], 3);
+        if (i + HintObjectAhead < count)
+        {
+            var o = snapshot[i + HintObjectAhead].Object;
+            MemoryHint.Fetch(o);
+        }
+        if (i + 1 < count) MemoryHint.Fetch(snapshot[i + 1].Object?.Transform, 3);
     }
 
     /// The profile's lines this world writes to.
