@@ -10,7 +10,8 @@ public static class Bench
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // packed as the window packs a colony after loading it
+        Engine.MemoryLayout.Compact();
     }
 
     public static double Median(double[] values)

@@ -67,6 +67,7 @@ public sealed class DesktopApp
         // before the scene: its panels lay their text out with the real font from the start
         UICanvas.Of(world).Measure = new FontTextMeasure(text);
         world.Input.ScreenSize = new Vector2(window.Width, window.Height);
+        world.CompactAfterLoad = true;
         world.LoadScene(options.Scene);
         if (options.PlantTrees > 0) ForestPlanter.Plant(world, options.PlantTrees);
         DebugDraw.Enabled = options.Debug;

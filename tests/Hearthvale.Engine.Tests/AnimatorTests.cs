@@ -206,6 +206,35 @@ public class AnimatorTests : IDisposable
         Assert.Equal(-23.76f, LegPitch, 1);
     }
 
+    [Theory]
+    // the camera stands 10 units behind the origin: near, a walker fills a fifth of the picture
+    [InlineData(0f, 30)]
+    [InlineData(50f, 15)]   // 60 units off, about a twenty-eighth: every other frame
+    [InlineData(100f, 10)]  // 110 units off, a fiftieth: every third
+    public void A_walker_far_off_is_posed_less_often_but_its_playback_keeps_time(float z, int posedOf30)
+    {
+        AddCameraLookingAlongZ();
+        animator.Object.Transform.Position = new Vector3(0, 0, z);
+        animator.SetBool("move", true);
+        host.Step(1, 0.01f);
+        int changes = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var before = leg.LocalRotation;
+            host.Step(1, 0.01f);
+            if (leg.LocalRotation != before) changes++;
+        }
+        Assert.Equal(posedOf30, changes);
+        // within the first half of the swing, so every pose differs from the last
+        Assert.Equal(0.31f, animator.PlaybackTime, 3);
+        // brought near, it is posed at once with the pose of its playback time
+        animator.Object.Transform.Position = Vector3.Zero;
+        host.Step(1, 0.01f);
+        var near = leg.LocalRotation;
+        host.Step(1, 0.01f);
+        Assert.NotEqual(near, leg.LocalRotation);
+    }
+
     [Fact]
     public void Standing_idle_is_posed_every_few_frames_and_anything_else_every_frame()
     {

@@ -390,6 +390,22 @@ public class FrameCostTests : IDisposable
         Assert.Empty(profiler.Mean());
     }
 
+    [Theory]
+    [InlineData(true, 1, 2)]
+    [InlineData(false, 0, 0)]
+    public void A_world_told_to_pack_after_loads_packs_once_after_each_loaded_scenes_first_frame(bool told, int afterFirst, int afterSecond)
+    {
+        using var packing = new HeadlessHost();
+        packing.World.CompactAfterLoad = told;
+        packing.LoadSceneYaml("objects: [{ name: A }]");
+        Assert.Equal(0, packing.World.Compactions);
+        packing.Step(3);
+        Assert.Equal(afterFirst, packing.World.Compactions);
+        packing.LoadSceneYaml("objects: [{ name: B }]");
+        packing.Step(2);
+        Assert.Equal(afterSecond, packing.World.Compactions);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -22,7 +22,6 @@ public sealed class Animator : Component
     public int idle_pose_interval = 3;
 
     private readonly Dictionary<string, bool> flags = new();
-    private readonly Dictionary<string, Transform> parts = new();
     // The animated parts in one array each, so a pose walks plain arrays, not dictionaries.
     private Transform[] partList = Array.Empty<Transform>();
     private (Vector3 pos, Quaternion rot)[] rest = Array.Empty<(Vector3, Quaternion)>();
@@ -100,10 +99,17 @@ public sealed class Animator : Component
     {
         foreach (var child in t.Children)
         {
-            parts.TryAdd(child.Object.Name, child);
             found.Add(child);
             CollectParts(child, found);
         }
+    }
+
+    protected internal override void FetchAhead()
+    {
+        MemoryHint.Fetch(partList);
+        MemoryHint.Fetch(rest, 4);
+        MemoryHint.Fetch(displaced);
+        MemoryHint.Fetch(tracksOfClip);
     }
 
     protected internal override void OnUpdate() => Advance(Time.DeltaTime);
@@ -147,19 +153,32 @@ public sealed class Animator : Component
     }
 
     // A character nobody can see keeps its playback and events but is not posed; one standing idle
-    // is posed every few frames, each on its own frame so the work spreads out.
+    // is posed every few frames, and so is one that shows small, far off, each on its own frame so
+    // the work spreads out.
     private void PoseIfSeen(AnimationClip? clip, float t)
     {
         bool settled = blend >= 1 && standing;
         if (settled && clip == null && atRest) return;
-        if (!RenderScene.IsInView(World, Transform.Position, ViewMargin)) { poseStale = true; return; }
-        if (settled && !poseStale && idle_pose_interval > 1 && (World.Clock.FrameCount + creationIndex) % idle_pose_interval != 0) return;
+        float share = RenderScene.ViewShare(World, Transform.Position, ViewMargin, HalfHeight);
+        if (share <= 0) { poseStale = true; return; }
+        int interval = PoseInterval(share);
+        if (settled) interval = Math.Max(interval, idle_pose_interval);
+        if (!poseStale && interval > 1 && (World.Clock.FrameCount + creationIndex) % interval != 0) return;
         poseStale = false;
         Pose(clip, t);
     }
 
     // How far round the object the view test reaches: a character's size, and the camera's move of one frame.
     private const float ViewMargin = 4f;
+    // Half a character's height, for the share of the picture it fills.
+    private const float HalfHeight = 1f;
+
+    /// Shares of the picture's height above which a moving character is posed every frame, and every
+    /// other frame; below the second every third. At 720 lines they are about 45 and 22 lines tall,
+    /// where a limb moves a line or two between poses.
+    public const float FullRateShare = 1f / 16, HalfRateShare = 1f / 32;
+
+    public static int PoseInterval(float share) => share >= FullRateShare ? 1 : share >= HalfRateShare ? 2 : 3;
 
     private AnimationState? Choose()
     {
@@ -211,12 +230,15 @@ public sealed class Animator : Component
     {
         if (trackCache.TryGetValue(clip, out var byPart)) return byPart;
         byPart = new AnimationTrack?[partList.Length];
+        // A track moves the first part of its name, in the order the parts hang below the animator.
+        // The names are looked up once per clip: a table of them for every walker would only take room.
         foreach (var track in clip.tracks)
-            if (parts.TryGetValue(track.part, out var part))
-            {
-                int i = Array.IndexOf(partList, part);
-                if (i >= 0) byPart[i] = track;
-            }
+            for (int i = 0; i < partList.Length; i++)
+                if (partList[i].Object.Name == track.part)
+                {
+                    byPart[i] = track;
+                    break;
+                }
         trackCache[clip] = byPart;
         return byPart;
     }

@@ -47,6 +47,10 @@ public abstract class Component
     protected internal virtual void OnUpdate() { }
     protected internal virtual void OnLateUpdate() { }
     protected internal virtual void OnDisable() { }
+    /// Called a little before this component's update, once the component itself has been fetched:
+    /// an override asks (MemoryHint.Fetch) for the other objects its update will read, so they arrive
+    /// together instead of one after the other. A hint only, it must change nothing.
+    protected internal virtual void FetchAhead() { }
     protected internal virtual void OnDestroy() { }
 
     /// Takes this component out of the frame's updates and late updates while it has nothing to do;

@@ -354,6 +354,7 @@ public sealed class World
         SceneName = name;
         Settings = scene.Settings;
         BuildTree(() => { scene.Build(this); return 0; });
+        if (CompactAfterLoad) framesToCompaction = 1;
     }
 
     /// Loads a scene given as YAML text (tests and tools).
@@ -364,6 +365,7 @@ public sealed class World
         SceneName = name;
         Settings = scene.Settings;
         BuildTree(() => { scene.Build(this); return 0; });
+        if (CompactAfterLoad) framesToCompaction = 1;
     }
 
     public void UnloadAll()
@@ -460,6 +462,11 @@ public sealed class World
             InFrame = false;
             Input.EndFrame();
         }
+        if (framesToCompaction > 0 && --framesToCompaction == 0)
+        {
+            MemoryLayout.Compact();
+            Compactions++;
+        }
         if (pendingScene != null)
         {
             var name = pendingScene;
@@ -467,6 +474,17 @@ public sealed class World
             LoadSceneNow(name);
         }
     }
+
+    /// Packs the memory once a loaded scene has run its first frame, by when its start hooks have
+    /// built what the save holds. Objects made in a burst lie among the leftovers of their making;
+    /// packed, a colony's walkers sit side by side and a frame finds more of them in the cache.
+    /// The window turns it on (a pause of a few tens of milliseconds behind the load); tests leave it off.
+    public bool CompactAfterLoad { get; set; }
+
+    /// How often this world has packed the memory after a load.
+    public int Compactions { get; private set; }
+
+    private int framesToCompaction;
 
     private void RunUpdates(Component[] snapshot, int count, bool late)
     {
@@ -502,7 +520,12 @@ public sealed class World
             var o = snapshot[i + HintObjectAhead].Object;
             MemoryHint.Fetch(o);
         }
-        if (i + 1 < count) MemoryHint.Fetch(snapshot[i + 1].Object?.Transform, 3);
+        if (i + 1 < count)
+        {
+            var next = snapshot[i + 1];
+            MemoryHint.Fetch(next.Object?.Transform, 3);
+            next.FetchAhead();
+        }
     }
 
     /// The profile's lines this world writes to.

@@ -57,10 +57,23 @@ public sealed class RenderScene : IFrameService
         return scene == null || scene.InView(world!, centre, radius);
     }
 
+    /// How much of the picture's height an object of the given half height fills, as a share of it
+    /// (0.5 fills half the picture); 0 when the sphere of the given radius round it is out of view,
+    /// and infinity without a camera. Lets work done only for the eye (a pose) thin out as things shrink.
+    public static float ViewShare(World? world, Vector3 centre, float radius, float halfHeight)
+    {
+        var scene = world?.FindService<RenderScene>();
+        if (scene == null) return float.PositiveInfinity;
+        if (!scene.InView(world!, centre, radius)) return 0;
+        if (!scene.hasView) return float.PositiveInfinity;
+        float along = Vector3.Dot(centre - scene.viewEye, scene.viewForward);
+        return along <= halfHeight ? float.PositiveInfinity : halfHeight / (along * scene.viewTanHalf);
+    }
+
     private long viewFrame = -1;
     private bool hasView;
     private Vector3 viewEye, viewForward;
-    private float viewFar, viewSin, viewCos;
+    private float viewFar, viewSin, viewCos, viewTanHalf;
 
     private bool InView(World world, Vector3 centre, float radius)
     {
@@ -76,6 +89,7 @@ public sealed class RenderScene : IFrameService
                 viewForward = camera.Transform.Forward;
                 viewFar = camera.far_clip;
                 float tanHalf = MathF.Tan(camera.field_of_view * MathUtil.Deg2Rad / 2);
+                viewTanHalf = tanHalf;
                 // half the picture's diagonal: the cone holds every corner
                 float half = MathF.Atan(tanHalf * MathF.Sqrt(1 + Aspect * Aspect));
                 viewSin = MathF.Sin(half);

@@ -176,6 +176,14 @@ public partial class Character : Component
         }
     }
 
+    protected override void FetchAhead()
+    {
+        MemoryHint.Fetch(record);
+        MemoryHint.Fetch(pathfind, 3);
+        MemoryHint.Fetch(uid);
+        MemoryHint.Fetch(select, 3);
+    }
+
     private void SavePose()
     {
         var data = SData;

@@ -56,6 +56,12 @@ public class CharacterAnim : Component
     }
 
     // Runs also while paused, so the pose freezes with the game.
+    protected override void FetchAhead()
+    {
+        MemoryHint.Fetch(animator, 3);
+        MemoryHint.Fetch(character, 4);
+    }
+
     protected override void OnUpdate()
     {
         bool paused = GameSpeed.IsPaused();

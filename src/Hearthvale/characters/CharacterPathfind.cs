@@ -38,6 +38,8 @@ public class CharacterPathfind : Component
 
     protected override void OnDestroy() => GameSession.Of(World).State<DrawnPaths>().walkers.Remove(this);
 
+    protected override void FetchAhead() => MemoryHint.Fetch(cornerPath);
+
     protected override void OnUpdate()
     {
         if (GameSpeed.IsPaused()) return;
