@@ -167,6 +167,33 @@ public class AnimatorTests : IDisposable
         Assert.Equal(bodyVersion, body.Version);
     }
 
+    private sealed class MoveCounter : ITransformListener
+    {
+        public int heard;
+        public void TransformChanged(Transform transform) => heard++;
+    }
+
+    [Fact]
+    public void What_hangs_below_a_posed_part_follows_the_pose_and_a_listener_there_hears_it()
+    {
+        var foot = new SceneObject("Foot", host.World);
+        foot.Transform.SetParent(leg, keepWorld: false);
+        foot.Transform.LocalPosition = new Vector3(0, -1, 0);
+        var standing = foot.Transform.Position;
+        int version = leg.Version;
+        animator.SetBool("move", true);
+        host.Step(2, 0.1f);
+        Assert.NotEqual(version, leg.Version);
+        // the leg swung about its hip, so the foot below it moved off the vertical
+        Assert.True(MathF.Abs(foot.Transform.Position.Z - standing.Z) > 0.1f);
+        Assert.Equal(Vector3.Transform(new Vector3(0, -1, 0), leg.WorldMatrix), foot.Transform.Position);
+
+        var counter = new MoveCounter();
+        foot.Transform.AddListener(counter);
+        host.Step(3, 0.1f);
+        Assert.Equal(3, counter.heard);
+    }
+
     [Fact]
     public void A_destroyed_part_is_left_alone_and_the_other_parts_go_on()
     {
