@@ -94,11 +94,14 @@ public partial class Character : Component
         get
         {
             var save = SaveData.Get();
+            if (save == null) return null;
             var id = UID;
-            if (save == null || id.Length == 0) return null;
+            // The record kept holds while the game, the id and the table are the same and nothing was
+            // removed since; asked every frame, this reads neither the id's text nor the table.
             if (record != null && recordOwner == save && ReferenceEquals(recordId, id) && recordMap == save.characters
                 && recordRemovals == save.CharacterRemovals())
                 return record;
+            if (id.Length == 0) return null;
             // Something changed: the record filed now, which may be a new one made after ours was removed.
             record = save.GetCharacter(id);
             recordOwner = save;
@@ -156,8 +159,10 @@ public partial class Character : Component
             else { StopAction(); StopMove(); }
         }
 
-        if (is_moving) MoveStep(dt);
-        RotateStep(dt);
+        // the same for the move and the turn: bonuses are looked up once a frame
+        float m = MoveMultiplier();
+        if (is_moving) MoveStep(dt, m);
+        RotateStep(dt, m);
 
         var pos = Transform.Position;
         is_grounded = PhysicsTool.DetectGround(Transform, pos + Vector3.UnitY, ground_detect_dist + 1f, ground_layer);
@@ -201,9 +206,8 @@ public partial class Character : Component
 
     private float MoveMultiplier() => GameSpeed.Multiplier() * GetMoveSpeedBonus();
 
-    private void MoveStep(float dt)
+    private void MoveStep(float dt, float m)
     {
-        float m = MoveMultiplier();
         var pos = Transform.Position;
         // Waiting holds the character still, even on a path.
         var aim = is_waiting ? pos : move_target;
@@ -229,12 +233,12 @@ public partial class Character : Component
         return d / len * MathF.Min(len, 1f) * speed;
     }
 
-    private void RotateStep(float dt)
+    private void RotateStep(float dt, float m)
     {
         if (facing.LengthSquared() < 1e-8f) return;
         var wanted = MathUtil.LookRotation(facing, Vector3.UnitY);
         var rot = Transform.Rotation;
-        var turned = MathUtil.RotateTowards(rot, wanted, MoveMultiplier() * rotate_speed * dt);
+        var turned = MathUtil.RotateTowards(rot, wanted, m * rotate_speed * dt);
         if (turned != rot) Transform.Rotation = turned;
     }
 
