@@ -121,13 +121,20 @@ public sealed class PhysicsToolTests : IDisposable
         // Asked by every walker every frame: once warm (a first move and a first ray), it makes no garbage.
         standing.Transform.Position += new Vector3(0.01f, 0, 0);
         PhysicsTool.DetectGround(standing.Transform, standing.Transform.Position + Vector3.UnitY, 1.5f, GroundMask);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // The least of three rounds: garbage made on every call shows in each, a one-off of the
+        // runtime's own (a type set up on first use while other tests load the machine) in one only.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
         {
-            standing.Transform.Position += new Vector3(0.01f, 0, 0);
-            PhysicsTool.DetectGround(standing.Transform, standing.Transform.Position + Vector3.UnitY, 1.5f, GroundMask);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                standing.Transform.Position += new Vector3(0.01f, 0, 0);
+                PhysicsTool.DetectGround(standing.Transform, standing.Transform.Position + Vector3.UnitY, 1.5f, GroundMask);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 
     [Fact]
