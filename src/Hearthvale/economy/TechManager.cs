@@ -144,12 +144,42 @@ public class TechManager : Component
         var save = SaveData.Get();
         if (save == null || type == BonusType.None || save.tech_completed.Count == 0) return 0f;
         float total = 0f;
-        foreach (var (id, level) in save.tech_completed)
-        {
-            if (level <= 0 || TechData.Get(id) is not { } tech) continue;
-            if (tech.effect == type && tech.CanTarget(target) && tech.CanTarget(itarget)) total += tech.value;
-        }
+        foreach (var tech in GameSession.Current.State<BonusTable>().Of(save, type))
+            if (tech.CanTarget(target) && tech.CanTarget(itarget)) total += tech.value;
         return total;
+    }
+
+    /// The completed research of each bonus type, in the record's order, kept until research changes:
+    /// every settler asks for its move bonus every frame, and looking every completed research up by
+    /// its id each time would cost a colony of a thousand tens of thousands of lookups a frame.
+    private sealed class BonusTable
+    {
+        private readonly Dictionary<BonusType, List<TechData>> byType = new();
+        private SaveData? save;
+        private Dictionary<string, int>? completed;
+        private int changes = -1, count = -1;
+
+        public List<TechData> Of(SaveData record, BonusType type)
+        {
+            var map = record.tech_completed;
+            if (record != save || map != completed || record.TechChanges != changes || map.Count != count)
+            {
+                save = record;
+                completed = map;
+                changes = record.TechChanges;
+                count = map.Count;
+                foreach (var list in byType.Values) list.Clear();
+                foreach (var (id, level) in map)
+                {
+                    if (level <= 0 || TechData.Get(id) is not { } tech) continue;
+                    if (!byType.TryGetValue(tech.effect, out var list)) byType[tech.effect] = list = new List<TechData>();
+                    list.Add(tech);
+                }
+            }
+            return byType.TryGetValue(type, out var found) ? found : NoTechs;
+        }
+
+        private static readonly List<TechData> NoTechs = new();
     }
 
     public static int BonusInt(BonusType type, Selectable? target = null, CraftData? itarget = null) => Round(Bonus(type, target, itarget));

@@ -203,7 +203,16 @@ public partial class SaveData
     public void RemoveTechProgress(string id) { if (id != null) tech_progress.Remove(id); }
     public float GetTechProgress(string id) => id != null && tech_progress.TryGetValue(id, out var v) ? v : 0f;
     public bool HasTechProgress(string id) => id != null && tech_progress.ContainsKey(id);
-    public void CompleteTech(string id, int level = 1) { if (id != null) tech_completed[id] = level; }
+    public void CompleteTech(string id, int level = 1)
+    {
+        if (id == null) return;
+        tech_completed[id] = level;
+        techChanges++;
+    }
+
+    // Counts the research completed through this record, so the bonus tables built from it know when to build again.
+    [NonSerialized] private int techChanges;
+    internal int TechChanges => techChanges;
     public int GetTechLevel(string id) => id != null && tech_completed.TryGetValue(id, out var v) ? v : 0;
     public bool IsTechCompleted(string id) => GetTechLevel(id) > 0;
 
