@@ -45,6 +45,8 @@ public class Selectable : Component, ITransformListener
     internal int indexCellX, indexCellZ;
     internal Vector3 indexPos;
     internal GroupData[] indexGroups = Array.Empty<GroupData>();
+    // The entry's place within its cell, among all and then in each of indexGroups.
+    internal int[] indexSlots = new int[1];
 
     private static Selection Current => GameSession.Current.State<Selection>();
     private static SelectableIndex Index => GameSession.Current.State<SelectableIndex>();

@@ -12,7 +12,7 @@ public sealed class SelectableIndex
 {
     public const float CellSize = 16f;
 
-    private readonly Grid all = new();
+    private readonly Grid all = new(null);
     private readonly Dictionary<GroupData, Grid> byGroup = new(ReferenceEqualityComparer.Instance);
     private readonly List<Selectable> moved = new();
     private readonly List<Selectable> scratch = new();
@@ -27,7 +27,7 @@ public sealed class SelectableIndex
     }
 
     /// The members of one group (or of all) in creation order, and the cells they stand in.
-    private sealed class Grid
+    private sealed class Grid(GroupData? group)
     {
         public readonly List<Selectable> members = new();
         public readonly Dictionary<long, List<Entry>> cells = new();
@@ -54,8 +54,8 @@ public sealed class SelectableIndex
             {
                 // the same cell: the entry takes the new position in place
                 var cell = cells[Key(oldX, oldZ)];
-                for (int i = 0; i < cell.Count; i++)
-                    if (cell[i].s == s) { cell[i] = new Entry(s, s.indexPos); return; }
+                int i = SlotIn(cell, s);
+                if (i >= 0) cell[i] = new Entry(s, s.indexPos);
                 return;
             }
             if (wasFiled) Unfile(s, oldX, oldZ);
@@ -66,6 +66,7 @@ public sealed class SelectableIndex
         {
             var key = Key(s.indexCellX, s.indexCellZ);
             if (!cells.TryGetValue(key, out var cell)) cells[key] = cell = new List<Entry>(4);
+            if (SlotOf(s) is var slot && slot >= 0) s.indexSlots[slot] = cell.Count;
             cell.Add(new Entry(s, s.indexPos));
             minX = Math.Min(minX, s.indexCellX); maxX = Math.Max(maxX, s.indexCellX);
             minZ = Math.Min(minZ, s.indexCellZ); maxZ = Math.Max(maxZ, s.indexCellZ);
@@ -74,8 +75,38 @@ public sealed class SelectableIndex
         private void Unfile(Selectable s, int x, int z)
         {
             if (!cells.TryGetValue(Key(x, z), out var cell)) return;
-            for (int i = 0; i < cell.Count; i++)
-                if (cell[i].s == s) { cell.RemoveAt(i); return; }
+            int i = SlotIn(cell, s);
+            if (i < 0) return;
+            // the last entry takes the gap: the queries never depend on the order within a cell
+            int last = cell.Count - 1;
+            if (i != last)
+            {
+                var moving = cell[last];
+                cell[i] = moving;
+                if (SlotOf(moving.s) is var slot && slot >= 0) moving.s.indexSlots[slot] = i;
+            }
+            cell.RemoveAt(last);
+        }
+
+        // Where a selectable keeps its place in this grid's cells: the first for all, then one per group.
+        // -1 for one not filed under this grid's group (never, while the index keeps its groups).
+        private int SlotOf(Selectable s)
+        {
+            if (group == null) return 0;
+            int k = Array.IndexOf(s.indexGroups, group);
+            return k < 0 ? -1 : 1 + k;
+        }
+
+        // The entry's place in its cell, as the selectable remembers it; a moving walker among many
+        // in one cell would otherwise look through all of them every frame.
+        private int SlotIn(List<Entry> cell, Selectable s)
+        {
+            int slot = SlotOf(s);
+            int i = slot >= 0 ? s.indexSlots[slot] : -1;
+            if (i >= 0 && i < cell.Count && cell[i].s == s) return i;
+            for (int j = 0; j < cell.Count; j++)
+                if (cell[j].s == s) return j;
+            return -1;
         }
     }
 
@@ -118,6 +149,7 @@ public sealed class SelectableIndex
         s.indexOrder = nextOrder++;
         Place(s);
         s.indexGroups = DistinctGroups(s.groups);
+        s.indexSlots = new int[1 + s.indexGroups.Length];
         all.Add(s);
         foreach (var g in s.indexGroups) GridOf(g).Add(s);
     }
@@ -130,6 +162,7 @@ public sealed class SelectableIndex
             if (byGroup.TryGetValue(g, out var grid)) grid.Remove(s);
         s.indexed = false;
         s.indexGroups = Array.Empty<GroupData>();
+        s.indexSlots = new int[1];
     }
 
     /// The object's groups changed: file it under the new ones.
@@ -141,6 +174,10 @@ public sealed class SelectableIndex
         foreach (var g in s.indexGroups)
             if (byGroup.TryGetValue(g, out var grid)) grid.Remove(s);
         s.indexGroups = now;
+        // the place among all stays; the groups' places are filled as they are filed
+        int inAll = s.indexSlots[0];
+        s.indexSlots = new int[1 + now.Length];
+        s.indexSlots[0] = inAll;
         foreach (var g in now) GridOf(g).Add(s);
     }
 
@@ -153,7 +190,7 @@ public sealed class SelectableIndex
 
     private Grid GridOf(GroupData g)
     {
-        if (!byGroup.TryGetValue(g, out var grid)) byGroup[g] = grid = new Grid();
+        if (!byGroup.TryGetValue(g, out var grid)) byGroup[g] = grid = new Grid(g);
         return grid;
     }
 

@@ -112,6 +112,31 @@ public sealed class SelectableIndexTests : IDisposable
     }
 
     [Fact]
+    public void A_crowded_cell_answers_as_the_walk_while_its_members_shuffle_leave_and_come_back()
+    {
+        // a town square: sixty in one cell, moving within it every round, some leaving and some gone
+        var rnd = new SeededRandom(5);
+        var crowd = Enumerable.Range(0, 60).Select(i => Place(new Vector3(rnd.Range(1f, 15f), 0, rnd.Range(1f, 15f)), i % 2 == 0 ? new[] { tree } : new[] { tree, rock })).ToList();
+        host.Step();
+        for (int round = 0; round < 8; round++)
+        {
+            foreach (var c in crowd.Where(c => !c.IsDestroyed))
+                c.Transform.Position = new Vector3(rnd.Range(1f, 15f), 0, rnd.Range(1f, 15f));
+            var leaving = crowd[rnd.Range(0, crowd.Count)];
+            if (!leaving.IsDestroyed) leaving.Transform.Position += new Vector3(40, 0, 0);
+            var gone = crowd[rnd.Range(0, crowd.Count)];
+            if (!gone.IsDestroyed) gone.Object.DestroyImmediate();
+            foreach (var g in new GroupData?[] { null, tree, rock })
+                for (int k = 0; k < 20; k++)
+                {
+                    var at = new Vector3(rnd.Range(0f, 16f), 0, rnd.Range(0f, 16f));
+                    Assert.Same(Walk(g, at, 999f), Selectable.GetNearest(g, at, 999f));
+                }
+            CompareEverywhere(rnd, 40);
+        }
+    }
+
+    [Fact]
     public void A_broken_position_is_never_nearest_and_broken_queries_find_nothing()
     {
         var lost = Place(new Vector3(float.NaN, 0, 0), tree);
