@@ -65,12 +65,7 @@ public sealed class BuildWindowTests : PlannedWindowSession
         return n;
     }
 
-    private JsonElement Inspect(string file)
-    {
-        var run = DesktopProcess.Run(new[] { "inspect-save", file }, dir, useDisplay: false);
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        return JsonDocument.Parse(run.Stdout).RootElement.Clone();
-    }
+    private JsonElement Inspect(string file) => DesktopProcess.InspectSave(file, dir);
 
     /// Picks a tree in view away from the buildings and an open spot, and plays the session headless to check it.
     private Plan MakePlan()

@@ -14,12 +14,7 @@ public sealed class ColonyWindowTests : PlannedWindowSession
 
     public ColonyWindowTests() : base("hv-colony-") { }
 
-    private JsonElement Inspect(string file)
-    {
-        var run = DesktopProcess.Run(new[] { "inspect-save", file }, dir, useDisplay: false);
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        return JsonDocument.Parse(run.Stdout).RootElement;
-    }
+    private JsonElement Inspect(string file) => DesktopProcess.InspectSave(file, dir);
 
     private static Vector3 Pos(JsonElement save, string uid)
     {

@@ -61,12 +61,7 @@ public sealed class CombatWindowTests : PlannedWindowSession
         return n;
     }
 
-    private JsonElement Inspect(string path)
-    {
-        var run = DesktopProcess.Run(new[] { "inspect-save", path }, dir, useDisplay: false);
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        return JsonDocument.Parse(run.Stdout).RootElement.Clone();
-    }
+    private JsonElement Inspect(string path) => DesktopProcess.InspectSave(path, dir);
 
     /// The valley with a finished watchtower by the settlers and a wolf just beyond them, in view.
     private static string MakeSave()

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
 
 namespace Hearthvale.Desktop.Tests;
 
@@ -9,6 +12,17 @@ public static class DesktopProcess
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "Hearthvale.Desktop.dll");
+
+    /// A save file as the inspect-save command prints it.
+    public static JsonElement InspectSave(string file, string dataDir)
+    {
+        var run = Run(new[] { "inspect-save", file }, dataDir, useDisplay: false);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        return JsonDocument.Parse(run.Stdout).RootElement.Clone();
+    }
+
+    /// A point on the screen as a playback script writes it.
+    public static string P(Vector2 v) => $"{v.X.ToString("0", CultureInfo.InvariantCulture)} {v.Y.ToString("0", CultureInfo.InvariantCulture)}";
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 

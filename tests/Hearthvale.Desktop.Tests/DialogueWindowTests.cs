@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Hearthvale.Engine;
 using Hearthvale.Events;
+using static Hearthvale.Desktop.Tests.DesktopProcess;
 
 namespace Hearthvale.Desktop.Tests;
 
@@ -56,8 +57,6 @@ public sealed class DialogueWindowTests : PlannedWindowSession
         Assert.True(x1 - x0 > 60 && y1 - y0 > 20, $"no OK button found in the first picture: {x0},{y0} to {x1},{y1}");
         return new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
     }
-
-    private static string P(Vector2 v) => $"{v.X.ToString("0", CultureInfo.InvariantCulture)} {v.Y.ToString("0", CultureInfo.InvariantCulture)}";
 
     private DesktopProcess.Result Play(string name, int frames, string script)
     {

@@ -51,12 +51,7 @@ public sealed class HitWindowTests : PlannedWindowSession
         Assert.False(save.GetProperty("unique_ints").TryGetProperty(plan.Uid + "_hp", out _));
     }
 
-    private JsonElement Inspect(string file)
-    {
-        var run = DesktopProcess.Run(new[] { "inspect-save", file }, dir, useDisplay: false);
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        return JsonDocument.Parse(run.Stdout).RootElement.Clone();
-    }
+    private JsonElement Inspect(string file) => DesktopProcess.InspectSave(file, dir);
 
     private static bool IsBarColour((byte r, byte g, byte b) c) => c.r > 180 && c.g is > 35 and < 100 && c.b is > 20 and < 80;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Hearthvale.Engine;
+using static Hearthvale.Desktop.Tests.DesktopProcess;
 
 namespace Hearthvale.Desktop.Tests;
 
@@ -40,8 +41,6 @@ public sealed class MenuWindowTests : PlannedWindowSession
             .OrderBy(s => Vector3.Distance(s.Position, cam.Transform.Position)).First();
         return (save, load, row, button, PixelOf(cam, oak.Position));
     }
-
-    private static string P(Vector2 v) => $"{v.X.ToString("0", CultureInfo.InvariantCulture)} {v.Y.ToString("0", CultureInfo.InvariantCulture)}";
 
     [Fact]
     public void Esc_save_under_a_typed_name_then_load_it_from_the_list()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Hearthvale.Engine;
+using static Hearthvale.Desktop.Tests.DesktopProcess;
 
 namespace Hearthvale.Desktop.Tests;
 
@@ -41,8 +42,6 @@ public sealed class PlaceHouseWindowTests : PlannedWindowSession
         var icon = constructing.icon.Rect;
         return new Plan(build, houseAt, place, new Vector2(icon.x + 0.3f * icon.w, icon.y + 0.7f * icon.h));
     }
-
-    private static string P(Vector2 v) => $"{v.X.ToString("0", CultureInfo.InvariantCulture)} {v.Y.ToString("0", CultureInfo.InvariantCulture)}";
 
     [Fact]
     public void Build_panel_house_placed_on_the_ground_and_its_site_shown_in_the_construction_panel()

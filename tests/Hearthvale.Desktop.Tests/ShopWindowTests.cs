@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Hearthvale.Engine;
 using Hearthvale.Events;
+using static Hearthvale.Desktop.Tests.DesktopProcess;
 
 namespace Hearthvale.Desktop.Tests;
 
@@ -15,8 +16,6 @@ public sealed class ShopWindowTests : PlannedWindowSession
     public ShopWindowTests() : base("hv-shop-") { }
 
     private sealed record Plan(Vector2 Merchant, Vector2 Trade, Vector2 Axe, Vector2 Buy, Vector2 Close, string Uid, float Clock);
-
-    private static string P(Vector2 v) => $"{v.X.ToString("0", CultureInfo.InvariantCulture)} {v.Y.ToString("0", CultureInfo.InvariantCulture)}";
 
     [Fact]
     public void Trading_with_the_merchant_by_mouse_buys_a_stone_axe_for_six_coins()
@@ -60,12 +59,7 @@ public sealed class ShopWindowTests : PlannedWindowSession
         Assert.True(save.GetProperty("day_time").GetSingle() > plan.Clock, "the clock stayed stopped after the shop closed");
     }
 
-    private JsonElement Inspect(string path)
-    {
-        var run = DesktopProcess.Run(new[] { "inspect-save", path }, dir, useDisplay: false);
-        Assert.True(run.ExitCode == 0, run.Stderr);
-        return JsonDocument.Parse(run.Stdout).RootElement.Clone();
-    }
+    private JsonElement Inspect(string path) => DesktopProcess.InspectSave(path, dir);
 
     /// Day 5 just after nine, the merchant waiting by the headquarters in the opening view and ten coins
     /// in the stock; where the merchant, its panel's button and the shop's cells show at 1280×720.
