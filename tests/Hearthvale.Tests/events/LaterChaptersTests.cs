@@ -67,8 +67,15 @@ public sealed class LaterChaptersTests : IDisposable
         Assert.Equal("wanderer", manager.GetCurrent()?.id);
         var panel = DialoguePanel.Get()!;
         Assert.True(panel.HasChoices());
-        Assert.Equal(new[] { "Take them in", "Send them away with food" }, panel.choices.Where(b => b.visible).Select(b => b.text));
-        Assert.All(panel.choices.Where(b => b.visible), b => Assert.True(b.interactable));
+        Assert.Equal(new[] { "Take them in", "Send them away with food", "Send them away" }, panel.choices.Where(b => b.visible).Select(b => b.text));
+        // three answers are too wide for one row: they stand one under another inside the box, each clickable
+        var canvas = UICanvas.Of(host.World);
+        canvas.Layout(host.World.Input.ScreenSize);
+        var box = panel.Root.Rect;
+        var rects = panel.choices.Take(3).Select(b => b.Rect).ToArray();
+        Assert.All(rects, r => Assert.True(r.x >= box.x && r.Right <= box.Right && r.y >= box.y && r.Bottom <= box.Bottom, $"answer {r} leaves the box {box}"));
+        Assert.True(rects[0].Bottom <= rects[1].y && rects[1].Bottom <= rects[2].y, "the answers overlap");
+        Assert.All(panel.choices.Take(3), b => Assert.Same(b, canvas.HitTest(b.Rect.Center)));
         // OK does nothing while answers wait
         panel.OnClickOk();
         panel.OnClickOk();
@@ -80,6 +87,38 @@ public sealed class LaterChaptersTests : IDisposable
         Assert.Equal("wanderer_joins", manager.GetCurrent()?.id);
         Assert.Equal(settlers + 1, Colonist.GetAll().Count);
         Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("wanderer"));
+    }
+
+    [Theory]
+    [InlineData(20, 1, 15, "wanderer_leaves")]
+    [InlineData(20, 2, 20, "wanderer_sent_away")]
+    // with fewer berries than a meal, food cannot be given, and sending the wanderer away still can
+    [InlineData(3, 2, 3, "wanderer_sent_away")]
+    public void A_wanderer_sent_away_with_food_takes_five_berries_and_one_sent_away_without_takes_none(int stock, int answer, int left, string next)
+    {
+        var berries = ItemData.Get("berries");
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(berries, stock - inventory.CountItem(berries));
+        At(7, 10.5f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        var panel = DialoguePanel.Get()!;
+        Assert.Equal(new[] { true, stock >= 5, true }, panel.choices.Take(3).Select(b => b.interactable));
+        if (stock < 5)
+        {
+            // a greyed-out answer does nothing when pressed
+            panel.choices[1].Press();
+            host.Step(2);
+            Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        }
+
+        int settlers = Colonist.GetAll().Count;
+        panel.choices[answer].Press();
+        host.Step(3);
+        Assert.Equal(next, manager.GetCurrent()?.id);
+        Assert.Equal(left, inventory.CountItem(berries));
+        Assert.Equal(settlers, Colonist.GetAll().Count);
     }
 
     [Fact]

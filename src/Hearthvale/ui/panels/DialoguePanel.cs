@@ -13,6 +13,7 @@ public class DialoguePanel : UIPanel
     public const float HideDelay = 0.2f;
     /// The box's width, its distance from the window's top and from a panel above it, in interface units.
     public const float Width = 560, Margin = 12, Gap = 8;
+    private const float Padding = 16, ButtonHeight = 38, ButtonGap = 8;
     /// An answer's button is at least this wide.
     public const float ChoiceWidth = 168;
 
@@ -39,12 +40,13 @@ public class DialoguePanel : UIPanel
     public static DialoguePanel? Get() => UIInstances.Get<DialoguePanel>();
 
     private UIStack box = null!;
+    private UIStack buttons = null!;
 
     protected override UIElement Build()
     {
         // at the top in the middle, where it hides the least of the colony, lowered below any panel of the
         // top row it would cover (see KeepClear)
-        box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, Margin), Width, 16, 8);
+        box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, Margin), Width, Padding, 8);
         box.order = 40;
         box.onPointerClick = b => { if (b == MouseButton.Left) OnClickBox(); };
         var head = box.Add(UIBuild.Row(56, 12));
@@ -52,13 +54,13 @@ public class DialoguePanel : UIPanel
         title = head.Add(new UILabel { name = "title", font_size = UITheme.TitleSize, color = UITheme.Accent, size = new Vector2(460, 56), valign = UIAlign.Middle });
         text = box.Add(UIBuild.Paragraph("", name: "text"));
 
-        var buttons = box.Add(UIBuild.Row(38, 8));
+        buttons = box.Add(UIBuild.Row(ButtonHeight, ButtonGap));
         for (int i = 0; i < ChoiceButtons; i++)
         {
             int index = i;
-            choices.Add(buttons.Add(UIBuild.Button("", () => OnClickChoice(index), ChoiceWidth, 38, name: "choice" + i)));
+            choices.Add(buttons.Add(UIBuild.Button("", () => OnClickChoice(index), ChoiceWidth, ButtonHeight, name: "choice" + i)));
         }
-        ok_button = buttons.Add(UIBuild.Button("OK", OnClickOk, 120, 38, name: "ok"));
+        ok_button = buttons.Add(UIBuild.Button("OK", OnClickOk, 120, ButtonHeight, name: "ok"));
         return box;
     }
 
@@ -130,6 +132,24 @@ public class DialoguePanel : UIPanel
             text_skipable = false;
             for (int p = 0; p < line.choices.Count && p < choices.Count; p++) ShowButton(p, line.choices[p]);
         }
+        ArrangeButtons();
+    }
+
+    /// Answers stand side by side while they fit in the box, else one under another, each as wide as the box.
+    private void ArrangeButtons()
+    {
+        float inner = Width - 2 * Padding, row = 0;
+        int shown = 0;
+        foreach (var b in buttons.Children)
+            if (b.visible) { row += b.size.X; shown++; }
+        row += ButtonGap * Math.Max(0, shown - 1);
+        bool stacked = row > inner;
+        buttons.horizontal = !stacked;
+        buttons.fit = stacked;
+        buttons.size = new Vector2(buttons.size.X, ButtonHeight);
+        if (!stacked) return;
+        foreach (var b in choices)
+            if (b.visible) b.size = new Vector2(inner, ButtonHeight);
     }
 
     private void ShowButton(int index, DialogueChoice choice)
