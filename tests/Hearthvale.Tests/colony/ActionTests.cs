@@ -60,6 +60,26 @@ public sealed class ActionTests : IDisposable
     }
 
     [Fact]
+    public void A_harvester_whose_tree_runs_out_before_the_bag_fills_takes_the_load_home_though_its_job_ends_with_the_tree()
+    {
+        Open(WorkWorld.Tree("a", new Vector3(30, 0, 0), value: 2));
+        world.Manager.Enabled = true;
+        var s = Settler(new Vector3(27, 0, 0));
+        world.colony.SetHoursPerFrame(0.01f);
+        var log = WorkWorld.Item("log");
+        Assert.True(world.Host.StepUntil(() => s.GetWork() is WorkHarvest, 60 * 2), "the settler was not sent to the tree");
+        var a = world.Get<Interactable>("a");
+        Assert.True(world.Host.StepUntil(() => a.IsDestroyed || !a.Gatherable!.IsAlive(), 60 * 30), "the tree did not run out");
+        Assert.Equal(2, s.Inventory!.CountItem(log));
+        // the foreman ends the job on the gone tree; the logs still reach the stock
+        var bag = s.Inventory;
+        bool stored = world.Host.StepUntil(() => world.Stock.CountItem(log) == 2, 60 * 10);
+        Assert.True(stored, $"stock {world.Stock.CountItem(log)}, bag {bag!.CountItem(log)}");
+        Assert.True(bag.IsEmpty());
+        Assert.Null(s.GetWork());
+    }
+
+    [Fact]
     public void Without_a_storage_in_reach_a_full_bag_stops_the_gatherer()
     {
         Open(WorkWorld.Tree("a", new Vector3(300, 0, 0)));
