@@ -8,7 +8,7 @@ namespace Hearthvale.Bench;
 
 /// The valley as a colony: N settlers under the real foreman, jobs and actions, 20 000 sources to
 /// gather from and storages to carry to, stepped at 1/60 s. Frame time with 250 and 1 000 settlers,
-/// and how it grows.
+/// and how it grows; and the foreman's round at 1 000, which runs within one frame twice a second.
 public static class ColonyBench
 {
     public const int Frames = 3000;
@@ -26,6 +26,15 @@ public static class ColonyBench
         int working250 = 0, working1000 = 0;
         var pairs = Pairs(Repeats, () => MsPerFrame(250, Frames, out working250), () => MsPerFrame(1000, Frames, out working1000));
         WritePairs(output, "colony", 250, 1000, pairs);
+        var passes = new double[Repeats];
+        var slowPasses = new double[Repeats];
+        for (int r = 0; r < Repeats; r++)
+        {
+            Settle();
+            (passes[r], slowPasses[r]) = PassMs(1000);
+        }
+        output.WriteLine($"colony-1000-pass-ms: {Format(Median(passes))}");
+        output.WriteLine($"colony-1000-pass-p95-ms: {Format(Median(slowPasses))}");
         output.WriteLine($"colony-250-working-at-end: {working250}");
         output.WriteLine($"colony-1000-working-at-end: {working1000}");
     }
@@ -33,8 +42,36 @@ public static class ColonyBench
     /// Mean milliseconds per frame of the whole colony after a warm-up; how many settlers have a job at the end.
     public static double MsPerFrame(int settlers, int frames, out int working)
     {
+        using var host = Colony(settlers);
+        var watch = Stopwatch.StartNew();
+        host.Step(frames);
+        watch.Stop();
+        working = Colonist.GetAll().Count(c => c.IsWorking());
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    /// The foreman's round, twice a second in play: its median and 95th percentile over a minute of the colony.
+    public static (double median, double p95) PassMs(int settlers)
+    {
+        using var host = Colony(settlers);
+        var manager = ColonistManager.Get()!;
+        var times = new double[120];
+        for (int i = 0; i < times.Length; i++)
+        {
+            host.Step(30);
+            long start = Stopwatch.GetTimestamp();
+            manager.Pass();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return (times[times.Length / 2], times[times.Length * 95 / 100]);
+    }
+
+    // The valley with its sources, storages and settlers, past its start and first passes.
+    private static HeadlessHost Colony(int settlers)
+    {
         SaveData.NewGame("bench");
-        using var host = Valley(seed: 7);
+        var host = Valley(seed: 7);
         host.Step(2);
         var world = host.World;
         var terrain = world.FindComponent<Terrain>();
@@ -60,10 +97,6 @@ public static class ColonyBench
         for (int i = 0; i < settlers; i++) Colonist.Create(kind, Anywhere());
 
         for (int i = 0; i < 120; i++) host.Step(); // start hooks, first passes and paths, compiled code
-        var watch = Stopwatch.StartNew();
-        host.Step(frames);
-        watch.Stop();
-        working = Colonist.GetAll().Count(c => c.IsWorking());
-        return watch.Elapsed.TotalMilliseconds / frames;
+        return host;
     }
 }

@@ -36,6 +36,7 @@ public partial class ColonistManager : Component
         var manager = this;
         GameSession.Of(World).State<WorkerHook>().manager = this;
         Workable.assigned_workers = target => manager.IsDestroyed ? new List<Character>() : manager.GetWorkingCharacters(target);
+        Workable.assigned_count = target => manager.IsDestroyed ? 0 : manager.CountWorkingCharacters(target);
         foreach (var c in Colonist.GetAll()) RegisterColonist(c);
     }
 
@@ -47,6 +48,7 @@ public partial class ColonistManager : Component
         {
             hook.manager = null;
             Workable.assigned_workers = null;
+            Workable.assigned_count = null;
         }
         SceneSingleton.Forget(this);
     }
@@ -216,6 +218,16 @@ public partial class ColonistManager : Component
             foreach (var c in set)
                 if (!c.IsDestroyed && c.Character is { } ch) list.Add(ch);
         return list;
+    }
+
+    // What GetWorkingCharacters(target).Count would be, without making the list.
+    private int CountWorkingCharacters(Interactable target)
+    {
+        if (!assigned_colonists.TryGetValue(target, out var set)) return 0;
+        int n = 0;
+        foreach (var c in set)
+            if (!c.IsDestroyed && c.Character != null) n++;
+        return n;
     }
 
     public bool IsAssigned(Colonist? c) => c != null && working_colonists.Contains(c);

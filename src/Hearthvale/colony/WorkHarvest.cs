@@ -34,7 +34,7 @@ public class WorkHarvest : WorkBasic
     // comes before the wild ones that want their one worker by default: a fishing hut far out would
     // otherwise wait for every nearer tree and bush to be taken first.
     private Interactable? FindSource(Vector3 pos, bool asked) =>
-        Gatherable.GetNearestUnassigned(pos, range, item_group, asked ? AskedAndReachable : wild ??= g => !IsLeft(g) && Reachable(g))?.Interactable;
+        Gatherable.GetNearestUnassigned(pos, range, item_group, asked ? AskedAndReachable : wild ??= g => !IsLeft(g) && Reachable(g), askedOnly: asked)?.Interactable;
 
     private static readonly Func<Gatherable, bool> Reachable = g => !g.HasEnoughInStock() && !ColonistManager.IsUnreachableNow(g.Interactable);
     private static readonly Func<Gatherable, bool> AskedAndReachable = g => (g.Workable?.IsAskedFor() ?? false) && Reachable(g);

@@ -39,6 +39,27 @@ public class Gatherable : Component
     // Nearest searches go through the selectables' queries; this finds the source behind a selectable.
     private static Dictionary<Selectable, Gatherable> BySelectable => GameSession.Current.Map<Selectable, Gatherable>("gatherables");
 
+    // Sources by the groups of their item, so a search for a rare kind (water among thousands of bushes)
+    // looks at those only. A subclass (a gathering building) gives the item of what it covers, which can
+    // change, so those stand in every group's list.
+    private sealed class ByItemGroup
+    {
+        public readonly Dictionary<GroupData, List<Selectable>> lists = new();
+        public readonly List<Selectable> anyItem = new();
+        public readonly List<Selectable> scratch = new();
+
+        public IEnumerable<List<Selectable>> ListsOf(Gatherable g)
+        {
+            if (g.GetType() != typeof(Gatherable)) { yield return anyItem; yield break; }
+            foreach (var group in g.item?.groups ?? Array.Empty<GroupData>())
+            {
+                if (group == null) continue;
+                if (!lists.TryGetValue(group, out var list)) lists[group] = list = new List<Selectable>();
+                yield return list;
+            }
+        }
+    }
+
     public Selectable? Selectable => Alive(select);
     public Interactable? Interactable => Alive(interact);
     public Workable? Workable => Alive(workable);
@@ -56,7 +77,13 @@ public class Gatherable : Component
         destruct = GetComponent<Destructible>();
         if (destruct != null) destruct.onDeath += OnDestructDeath;
         transf = base.Transform;
-        if (select != null) session.Map<Selectable, Gatherable>("gatherables")[select] = this;
+        if (select != null)
+        {
+            session.Map<Selectable, Gatherable>("gatherables")[select] = this;
+            var byGroup = session.State<ByItemGroup>();
+            foreach (var list in byGroup.ListsOf(this))
+                if (!list.Contains(select)) list.Add(select);
+        }
         initial_value = value;
     }
 
@@ -72,7 +99,11 @@ public class Gatherable : Component
         var session = GameSession.Of(World);
         session.Registry<Gatherable>().Remove(this);
         if (destruct != null) destruct.onDeath -= OnDestructDeath;
-        if (select != null) session.Map<Selectable, Gatherable>("gatherables").Remove(select);
+        if (select != null)
+        {
+            session.Map<Selectable, Gatherable>("gatherables").Remove(select);
+            foreach (var list in session.State<ByItemGroup>().ListsOf(this)) list.Remove(select);
+        }
     }
 
     // ------------------------------------------------------------------ amount
@@ -121,10 +152,43 @@ public class Gatherable : Component
     /// The nearest source the harvest job may send someone to: harvestable and not fully staffed.
     public static Gatherable? GetNearestUnassigned(Vector3 pos, float range = 999f) => GetNearestUnassigned(pos, range, null);
 
-    /// The same, among sources whose item is of the group (any item for a null group).
-    public static Gatherable? GetNearestUnassigned(Vector3 pos, float range, GroupData? itemGroup, Func<Gatherable, bool>? accept = null) =>
-        Nearest(pos, range, null, g => (itemGroup == null || (g.GetItem()?.HasGroup(itemGroup) ?? false))
-            && g.CanHarvest() && !(g.Workable?.IsFullyAssigned() ?? false) && (accept == null || accept(g)));
+    /// The same, among sources whose item is of the group (any item for a null group); with askedOnly,
+    /// among those the player asked workers for (accept must hold only for such).
+    public static Gatherable? GetNearestUnassigned(Vector3 pos, float range, GroupData? itemGroup, Func<Gatherable, bool>? accept = null, bool askedOnly = false)
+    {
+        Func<Gatherable, bool> test = g => (itemGroup == null || (g.GetItem()?.HasGroup(itemGroup) ?? false))
+            && g.CanHarvest() && !(g.Workable?.IsFullyAssigned() ?? false) && (accept == null || accept(g));
+        var few = FewCandidates(itemGroup, askedOnly);
+        if (few == null) return Nearest(pos, range, null, test);
+        var map = BySelectable;
+        var found = Selectable.GetNearestAmong(few, pos, range, s => map.TryGetValue(s, out var g) && test(g));
+        return found != null && map.TryGetValue(found, out var best) ? best : null;
+    }
+
+    // Past this many, the cells' search finds a match sooner than a walk over the list.
+    private const int FewLimit = 512;
+
+    // Every source that could match, when they are few: the asked-for ones, or those of the item group.
+    private static List<Selectable>? FewCandidates(GroupData? itemGroup, bool askedOnly)
+    {
+        var byGroup = GameSession.Current.State<ByItemGroup>();
+        var scratch = byGroup.scratch;
+        scratch.Clear();
+        if (askedOnly)
+        {
+            var asked = Workable.asked_list;
+            if (asked.Count > FewLimit) return null;
+            foreach (var w in asked)
+                if (w.select != null) scratch.Add(w.select);
+            return scratch;
+        }
+        if (itemGroup == null) return null;
+        int count = byGroup.anyItem.Count + (byGroup.lists.TryGetValue(itemGroup, out var ofGroup) ? ofGroup.Count : 0);
+        if (count > FewLimit) return null;
+        scratch.AddRange(byGroup.anyItem);
+        if (ofGroup != null) scratch.AddRange(ofGroup);
+        return scratch;
+    }
 
     public static Gatherable? GetNearest(Vector3 pos, float range = 999f, Gatherable? ignore = null) =>
         Nearest(pos, range, null, g => g != ignore && g.IsAlive());

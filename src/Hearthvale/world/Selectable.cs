@@ -259,6 +259,10 @@ public class Selectable : Component, ITransformListener
     public static Selectable? GetNearest(GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept) =>
         Index.Nearest(group, pos, range, accept);
 
+    /// The same search (among all, no group) over candidates known to hold every possible match.
+    public static Selectable? GetNearestAmong(List<Selectable> candidates, Vector3 pos, float range, Func<Selectable, bool>? accept) =>
+        Index.NearestAmong(candidates, pos, range, accept);
+
     public static Selectable? GetNearestBySize(Vector3 pos, float range = 999)
     {
         var s = GetNearest(pos, range);

@@ -304,6 +304,27 @@ public sealed class SelectableIndex
         return best;
     }
 
+    /// The nearest of a few candidates by the same rules as the cells' search (filed place, strictly within
+    /// the range, active, ties to the earlier registered), for callers that know the few that can match.
+    public Selectable? NearestAmong(List<Selectable> candidates, Vector3 pos, float range, Func<Selectable, bool>? accept = null)
+    {
+        Refresh();
+        if (!(range > 0) || !IsFinite(pos)) return null;
+        Selectable? best = null;
+        float bestDistance = range;
+        foreach (var s in candidates)
+        {
+            if (!s.indexed || !s.indexFiled || !s.selection_active) continue;
+            float d = Vector3.Distance(s.indexPos, pos);
+            if (d > bestDistance) continue;
+            if (!(d < bestDistance || (best != null && d == bestDistance && s.indexOrder < best.indexOrder))) continue;
+            if (accept != null && !accept(s)) continue;
+            bestDistance = d;
+            best = s;
+        }
+        return best;
+    }
+
     // The registry walk itself, over the members only.
     private static Selectable? NearestByWalk(List<Selectable> members, GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept)
     {

@@ -26,9 +26,38 @@ public class Workable : Engine.Component
         set => GameSession.Current.State<WorkerCount>().count = value;
     }
 
+    /// The same count without making the list: the harvest search asks it of every source it passes.
+    public static Func<Interactable, int>? assigned_count
+    {
+        get => GameSession.Current.State<WorkerCount>().number;
+        set => GameSession.Current.State<WorkerCount>().number = value;
+    }
+
     private sealed class WorkerCount
     {
         public Func<Interactable, List<Character>>? count;
+        public Func<Interactable, int>? number;
+    }
+
+    /// The workables of the current world the player (or a finished building) asked workers for. They are
+    /// few, so the search for asked-for work walks these instead of every source in reach.
+    public static List<Workable> asked_list => GameSession.Current.State<AskedList>().list;
+
+    private sealed class AskedList
+    {
+        public readonly List<Workable> list = new();
+    }
+
+    private void MarkAsked()
+    {
+        if (asked) return;
+        asked = true;
+        GameSession.Of(World).State<AskedList>().list.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (asked) GameSession.Of(World).State<AskedList>().list.Remove(this);
     }
 
     public Selectable? Selectable => select;
@@ -48,14 +77,14 @@ public class Workable : Engine.Component
         if (uid != null && uid.HasInt(WorkersTag))
         {
             workers = uid.GetInt(WorkersTag);
-            asked = true;
+            MarkAsked();
         }
     }
 
     public void SetWorkerAmount(int value)
     {
         workers = Math.Clamp(value, 0, Math.Max(workers_max, 0));
-        asked = true;
+        MarkAsked();
         uid?.SetInt(WorkersTag, workers);
     }
 
@@ -67,7 +96,8 @@ public class Workable : Engine.Component
     public List<Character> GetAssignedWorkers() =>
         interact != null && assigned_workers != null ? assigned_workers(interact) : new List<Character>();
 
-    public int CountAssignedWorkers() => GetAssignedWorkers().Count;
+    public int CountAssignedWorkers() =>
+        interact != null && assigned_count is { } count ? count(interact) : GetAssignedWorkers().Count;
 
     /// A building still under construction takes no workers yet.
     public bool IsValid() => contruct == null || contruct.IsCompleted();

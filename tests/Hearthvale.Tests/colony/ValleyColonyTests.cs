@@ -64,7 +64,7 @@ public sealed class ValleyColonyTests : IDisposable
             lastStone = stone;
             if (f % 6000 == 0)
                 output.WriteLine($"{f}: wood {wood} stone {stone} house {house.GetProgress():0.0} " +
-                    string.Join(" | ", Colonist.GetAll().Select(c => $"{c.Name}:{c.GetWork()?.id}/{c.GetAction()?.id}@{c.GetActionTarget()?.Name} {Needs(c)} {ColonistManager.Get()!.GetIdleReason(c)}")) + " food " + Inventory.GetGlobal()!.GetItems().Where(i => i.item!.HasGroup(Catalogue<GroupData>.Current.Get("food"))).Sum(i => i.quantity) + " water " + stock.GetQuantity("water"));
+                    string.Join(" | ", Colonist.GetAll().Select(c => $"{c.Name}:{c.GetWork()?.id}/{c.GetAction()?.id}@{c.GetActionTarget()?.Name} {Needs(c)} {ColonistManager.Get()!.GetIdleReason(c)}")) + " food " + Inventory.GetGlobal()!.GetItems().Where(i => i.item!.HasGroup(host.Content.GetData<GroupData>("food"))).Sum(i => i.quantity) + " water " + stock.GetQuantity("water"));
         }
         Assert.True(house.IsCompleted(), $"house at {house.GetProgress()}");
         Assert.True(gatheredWood > 0 && gatheredStone > 0, $"wood {gatheredWood} stone {gatheredStone}");

@@ -105,4 +105,53 @@ public sealed class ValleyGatheringTests : IDisposable
         stock.AddItem(ItemData.Get("water"), water.stock_below);
         Assert.False(water.CanDoWork(settler, spring.Interactable), "with the stock full again the errand is done");
     }
+
+    // The search for harvest work as a plain walk over every selectable in registry order.
+    private static Gatherable? WalkUnassigned(Vector3 pos, float range, GroupData? itemGroup, Func<Gatherable, bool>? accept)
+    {
+        Gatherable? nearest = null;
+        float best = range;
+        foreach (var s in Selectable.GetAll())
+        {
+            if (!s.selection_active || Gatherable.Of(s) is not { } g) continue;
+            float d = Vector3.Distance(s.Position, pos);
+            if (d < best && (itemGroup == null || (g.GetItem()?.HasGroup(itemGroup) ?? false)) && g.CanHarvest()
+                && !(g.Workable?.IsFullyAssigned() ?? false) && (accept == null || accept(g)))
+            {
+                best = d;
+                nearest = g;
+            }
+        }
+        return nearest;
+    }
+
+    [Fact]
+    public void Harvest_searches_for_a_rare_kind_or_for_asked_for_sources_find_what_a_walk_over_every_source_finds()
+    {
+        // a fishing hut (a building whose item is what it covers) and a few sources asked for workers
+        var ghost = Construction.CreateBuildMode(ConstructionData.Get("fishing_hut"))!;
+        ghost.Transform.Position = Ground(31, -35);
+        ghost.buildable!.FinishBuild();
+        host.Step(2);
+        ghost.FinishProgress();
+        var sources = Gatherable.GetAll().Where(g => g.GetType() == typeof(Gatherable)).ToList();
+        for (int i = 0; i < sources.Count; i += 40) sources[i].Workable?.SetWorkerAmount(2);
+        host.Step(2);
+        Func<Gatherable, bool> asked = g => g.Workable?.IsAskedFor() ?? false;
+        var drink = host.Content.GetData<GroupData>("drink")!;
+        var food = host.Content.GetData<GroupData>("food")!;
+        var groups = new[] { drink, food, null };
+        var rnd = new SeededRandom(4);
+        for (int k = 0; k < 300; k++)
+        {
+            var pos = Ground(rnd.Range(-120f, 120f), rnd.Range(-120f, 120f));
+            float range = k % 3 == 0 ? 999f : rnd.Range(5f, 80f);
+            var group = groups[k % groups.Length];
+            Assert.Same(WalkUnassigned(pos, range, group, null), Gatherable.GetNearestUnassigned(pos, range, group));
+            Assert.Same(WalkUnassigned(pos, range, group, asked), Gatherable.GetNearestUnassigned(pos, range, group, asked, askedOnly: true));
+        }
+        Assert.NotNull(Gatherable.GetNearestUnassigned(Ground(30, -30), 999f, drink));
+        // the hut's fish is food; beside it, it is the nearest food to work
+        Assert.Same(ghost.GetComponent<GatherBuilding>(), Gatherable.GetNearestUnassigned(ghost.Transform.Position, 999f, food));
+    }
 }

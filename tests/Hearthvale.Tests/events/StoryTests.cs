@@ -65,7 +65,7 @@ public sealed class StoryTests : IDisposable
     /// The player's right-click on the nearest source of the group, for every settler standing idle.
     private void SendIdleSettlersTo(string group)
     {
-        var bushes = Catalogue<GroupData>.Current.Get(group);
+        var bushes = host.Content.GetData<GroupData>(group);
         foreach (var c in Colonist.GetAll())
         {
             if (c.IsDead() || !c.IsIdle()) continue;

@@ -26,8 +26,12 @@ public sealed class SelectableIndexTests : IDisposable
         saves.Dispose();
     }
 
-    private Selectable Place(Vector3 pos, params GroupData[] groups) =>
-        host.World.BuildTree(() =>
+    // Everything placed, the removed too: a caller's list of candidates may still hold them.
+    private readonly List<Selectable> everPlaced = new();
+
+    private Selectable Place(Vector3 pos, params GroupData[] groups)
+    {
+        var placed = host.World.BuildTree(() =>
         {
             var o = new SceneObject("s", host.World);
             o.Transform.Position = pos;
@@ -35,6 +39,9 @@ public sealed class SelectableIndexTests : IDisposable
             s.groups = groups;
             return s;
         });
+        everPlaced.Add(placed);
+        return placed;
+    }
 
     // The nearest query as the registry walk defines it.
     private static Selectable? Walk(GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept = null)
@@ -68,6 +75,10 @@ public sealed class SelectableIndexTests : IDisposable
             float range = ranges[k % ranges.Length];
             Assert.Same(Walk(group, pos, range), Selectable.GetNearest(group, pos, range));
             Assert.Same(Walk(group, pos, range, EastHalf), Selectable.GetNearest(group, pos, range, EastHalf));
+            // a walk among a few candidates, listed in no order and with removed ones among them
+            var few = everPlaced.Where((_, i) => (i + k) % 3 == 0).Reverse().ToList();
+            var fewSet = few.ToHashSet();
+            Assert.Same(Walk(null, pos, range, s => fewSet.Contains(s) && EastHalf(s)), Selectable.GetNearestAmong(few, pos, range, EastHalf));
             Selectable.GetAllInRange(group, pos, range, inRange);
             Assert.Equal(Selectable.GetAll().Where(s => s.HasGroup(group) && s.IsInRange(pos, range)), inRange);
         }
