@@ -257,4 +257,20 @@ public class NavigationTests : IDisposable
         host.Step();
         Assert.Null(Nav.Grid);
     }
+
+    [Fact]
+    public void A_path_asked_after_objects_came_and_went_looks_through_no_component_of_the_world()
+    {
+        // a crowd, and a frame in which some of it goes and more comes: the world's structure changed
+        var crowd = Enumerable.Range(0, 200).Select(i => new SceneObject("c" + i, W)).ToList();
+        host.Step();
+        Assert.True(Nav.CalculatePath(new Vector3(-15, 0, -15), new Vector3(15, 0, 15)).success);
+        foreach (var o in crowd.Take(50)) o.Destroy();
+        for (int i = 0; i < 20; i++) _ = new SceneObject("n" + i, W);
+        host.Step();
+        long before = W.ComponentsScanned;
+        var path = Nav.CalculatePath(new Vector3(-15, 0, -15), new Vector3(15, 0, 15));
+        Assert.True(path.success);
+        Assert.Equal(before, W.ComponentsScanned);
+    }
 }

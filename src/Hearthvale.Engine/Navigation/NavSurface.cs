@@ -16,6 +16,9 @@ public sealed class NavSurface : Component
     public float agent_height = 2;
     /// Path ends further than this from the surface make a path query fail.
     public float max_snap_distance = 5;
+
+    protected internal override void OnCreate() => World.GetService<NavigationWorld>().AddSource(this);
+    protected internal override void OnDestroy() => World.FindService<NavigationWorld>()?.RemoveSource(this);
 }
 
 /// Marks the cells under a box footprint with an area type (0–31), for area masks of path queries.

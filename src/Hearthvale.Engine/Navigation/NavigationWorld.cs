@@ -25,9 +25,9 @@ public sealed class NavigationWorld : IFrameService
     private HeightField? field;
     private int fieldVersion;
     private long checkedFrame = -1;
-    // The component the surface comes from, as last found, and the world structure it was found in.
-    private Component? foundSource;
-    private int foundAtStructure = -1;
+    // Every surface and terrain of the world, as they are made: the surface paths run on is the first
+    // live one among them, found without a look through every component of a crowded world.
+    private readonly List<Component> sourceCandidates = new();
     private float cellSize, maxSlope, agentRadius, agentHeight, snapDistance;
     private readonly Dictionary<Collider, int[]> footprints = new();
     private readonly HashSet<Collider> pending = new();
@@ -68,6 +68,30 @@ public sealed class NavigationWorld : IFrameService
         physics.ObstacleChanged += c => pending.Add(c);
     }
 
+    internal void AddSource(Component c)
+    {
+        if (!sourceCandidates.Contains(c)) sourceCandidates.Add(c);
+    }
+
+    internal void RemoveSource(Component c) => sourceCandidates.Remove(c);
+
+    // The first surface in creation order whose object is live and active, else the first such terrain:
+    // what a look through the world's components for each would find.
+    private Component? FindSource()
+    {
+        Component? surface = null, terrain = null;
+        bool gone = false;
+        foreach (var c in sourceCandidates)
+        {
+            if (c.destroyed) { gone = true; continue; }
+            if (!c.Object.ActiveInHierarchy) continue;
+            if (c is NavSurface) { if (surface == null || c.creationIndex < surface.creationIndex) surface = c; }
+            else if (terrain == null || c.creationIndex < terrain.creationIndex) terrain = c;
+        }
+        if (gone) sourceCandidates.RemoveAll(c => c.destroyed);
+        return surface ?? terrain;
+    }
+
     internal void AddArea(NavArea a)
     {
         if (!areas.Contains(a)) areas.Add(a);
@@ -90,14 +114,7 @@ public sealed class NavigationWorld : IFrameService
         if (frame != checkedFrame || grid == null)
         {
             checkedFrame = frame;
-            // Scanning every component each frame grew with the crowd; the answer only changes
-            // when components come, go or change activity.
-            if (foundAtStructure != world.StructureVersion)
-            {
-                foundSource = (Component?)world.FindComponent<NavSurface>() ?? world.FindComponent<Terrain>();
-                foundAtStructure = world.StructureVersion;
-            }
-            var found = foundSource;
+            var found = FindSource();
             var foundField = found is NavSurface ns ? ns.GetComponent<Terrain>()?.Field : (found as Terrain)?.Field;
             if (found != source || foundField != field || (field != null && field.Version != fieldVersion)) Rebuild(found);
         }
@@ -471,8 +488,6 @@ public sealed class NavigationWorld : IFrameService
         labels.Clear();
         areas.Clear();
         checkedFrame = -1;
-        foundSource = null;
-        foundAtStructure = -1;
         NavDebug.ClearPaths(w);
     }
 }

@@ -23,11 +23,20 @@ public sealed class Terrain : Component
 
     public static Terrain? Main => World.Current?.FindComponent<Terrain>();
 
-    protected internal override void OnCreate() => Generate();
+    protected internal override void OnCreate()
+    {
+        Generate();
+        // paths run on the terrain where the scene has no surface of its own
+        World.GetService<NavigationWorld>().AddSource(this);
+    }
 
     protected internal override void OnEnable() => RenderScene.Of(World)?.Add(this);
     protected internal override void OnDisable() => RenderScene.Of(World)?.Remove(this);
-    protected internal override void OnDestroy() => RenderScene.Of(World)?.Remove(this);
+    protected internal override void OnDestroy()
+    {
+        RenderScene.Of(World)?.Remove(this);
+        World.FindService<NavigationWorld>()?.RemoveSource(this);
+    }
 
     public void Generate()
     {
