@@ -8,7 +8,8 @@ namespace Hearthvale.Bench;
 
 /// The valley as a colony: N settlers under the real foreman, jobs and actions, 20 000 sources to
 /// gather from and storages to carry to, stepped at 1/60 s. Frame time with 250 and 1 000 settlers,
-/// and how it grows; and the foreman's round at 1 000, which runs within one frame twice a second.
+/// and how it grows; the foreman's round at 1 000, which runs within one frame twice a second; and a
+/// thousand wolves' own updates.
 public static class ColonyBench
 {
     public const int Frames = 3000;
@@ -33,8 +34,15 @@ public static class ColonyBench
             Settle();
             (passes[r], slowPasses[r]) = PassMs(1000);
         }
+        var enemyMs = new double[Repeats];
+        for (int r = 0; r < Repeats; r++)
+        {
+            Settle();
+            enemyMs[r] = EnemyMs(250, 1000);
+        }
         output.WriteLine($"colony-1000-pass-ms: {Format(Median(passes))}");
         output.WriteLine($"colony-1000-pass-p95-ms: {Format(Median(slowPasses))}");
+        output.WriteLine($"colony-1000-wolves-enemy-ms: {Format(Median(enemyMs))}");
         output.WriteLine($"colony-250-working-at-end: {working250}");
         output.WriteLine($"colony-1000-working-at-end: {working1000}");
     }
@@ -67,8 +75,21 @@ public static class ColonyBench
         return (times[times.Length / 2], times[times.Length * 95 / 100]);
     }
 
-    // The valley with its sources, storages and settlers, past its start and first passes.
-    private static HeadlessHost Colony(int settlers)
+    /// What a thousand wolves roaming among the sources and settlers cost a frame in their own updates
+    /// (looking about for something to attack every half second among them).
+    public static double EnemyMs(int settlers, int wolves)
+    {
+        using var host = Colony(settlers, wolves);
+        var profiler = host.World.Profiler;
+        profiler.Enabled = true;
+        profiler.Reset();
+        for (int i = 0; i < 300; i++) { host.Step(); profiler.EndFrame(); }
+        profiler.Enabled = false;
+        return profiler.Mean().FirstOrDefault(s => s.name == "update Enemy").ms;
+    }
+
+    // The valley with its sources, storages and settlers (and wolves), past its start and first passes.
+    private static HeadlessHost Colony(int settlers, int wolves = 0)
     {
         SaveData.NewGame("bench");
         var host = Valley(seed: 7);
@@ -95,6 +116,7 @@ public static class ColonyBench
         }
         var kind = ColonistData.Get("settler");
         for (int i = 0; i < settlers; i++) Colonist.Create(kind, Anywhere());
+        for (int i = 0; i < wolves; i++) world.Instantiate("templates/creatures/wolf.yaml", Anywhere(), Quaternion.Identity);
 
         for (int i = 0; i < 120; i++) host.Step(); // start hooks, first passes and paths, compiled code
         return host;

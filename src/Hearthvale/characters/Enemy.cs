@@ -214,7 +214,8 @@ public class Enemy : Component
         var flatForward = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z) + new Vector3(0, 0, 1e-6f));
         float r = range;
         Interactable? found = null;
-        foreach (var other in Interactable.GetAll())
+        // only what has hit points can be a foe
+        foreach (var other in Interactable.GetAllWithHitPoints())
         {
             if (other.IsDestroyed || other.Object == Object) continue;
             var to = other.Transform.Position - pos;

@@ -35,16 +35,34 @@ public class Interactable : Component
 
     protected override void OnCreate()
     {
-        GameSession.Of(World).Registry<Interactable>().Add(this);
+        var session = GameSession.Of(World);
+        session.Registry<Interactable>().Add(this);
         transf = base.Transform;
         select = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         workable = GetComponent<Workable>();
         gather = GetComponent<Gatherable>();
         uid = GetComponent<UniqueID>();
+        if (destruct != null) session.State<WithHitPoints>().list.Add(this);
     }
 
-    protected override void OnDestroy() => GameSession.Of(World).Registry<Interactable>().Remove(this);
+    protected override void OnDestroy()
+    {
+        var session = GameSession.Of(World);
+        session.Registry<Interactable>().Remove(this);
+        if (destruct != null) session.State<WithHitPoints>().list.Remove(this);
+    }
+
+    // The ones with hit points, in the registry's order: a creature looking for something to attack
+    // walks these instead of every bush and herb of the valley, and finds the same one.
+    private sealed class WithHitPoints
+    {
+        public readonly List<Interactable> list = new();
+    }
+
+    /// The interactables whose object had hit points when they were made (only those can be attacked),
+    /// in registry order.
+    public static List<Interactable> GetAllWithHitPoints() => GameSession.Current.State<WithHitPoints>().list;
 
     /// Called by a character that has arrived, before it starts its action.
     public void Interact(Character character) => onInteract?.Invoke(character);

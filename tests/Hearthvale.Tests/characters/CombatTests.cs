@@ -227,6 +227,38 @@ public class CombatTests : IDisposable
         {extra}
         """, team: "pack");
 
+    // An object that can be used but not attacked, like a bush or a spring.
+    private static string Plain(string name, Vector3 at) => $"""
+          - name: {name}
+            position: {V(at)}
+            components:
+              - type: Selectable
+              - type: Interactable
+
+        """;
+
+    [Fact]
+    public void A_wolf_looks_past_what_has_no_hit_points_to_the_nearest_ally_made_before_or_after_it_and_not_to_one_gone()
+    {
+        var plains = string.Concat(Enumerable.Range(0, 30).Select(i => Plain("p" + i, new Vector3(0.2f * i - 3, 0, 1 + 0.1f * i))));
+        Start(plains + Wolf("W", Vector3.Zero) + Fighter("Far", new Vector3(0, 0, 12), "Ally"));
+        var wolf = w.Get<Enemy>("W");
+        wolf.Transform.Rotation = Quaternion.Identity; // facing +z
+        Assert.Same(w.Get<Interactable>("Far"), wolf.DetectThreat(20));
+        var near = w.World.BuildTree(() =>
+        {
+            var o = new SceneObject("Near", w.World);
+            o.Transform.Position = new Vector3(0, 0, 6);
+            o.AddComponent<Selectable>();
+            o.AddComponent<Destructible>().attack_group = AttackGroup.Ally;
+            return o.AddComponent<Interactable>();
+        });
+        w.Step();
+        Assert.Same(near, wolf.DetectThreat(20));
+        near.Object.DestroyImmediate();
+        Assert.Same(w.Get<Interactable>("Far"), wolf.DetectThreat(20));
+    }
+
     [Theory]
     [InlineData(0f, 10f, true)]    // ahead at 10
     [InlineData(0f, -10f, false)]  // behind at 10
