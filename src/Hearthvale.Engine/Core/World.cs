@@ -349,18 +349,14 @@ public sealed class World
     private void LoadSceneNow(string name)
     {
         var scene = Content.LoadScene(name);
-        if (scene == null) return;
-        UnloadAll();
-        SceneName = name;
-        Settings = scene.Settings;
-        BuildTree(() => { scene.Build(this); return 0; });
-        if (CompactAfterLoad) framesToCompaction = 1;
+        if (scene != null) Open(scene, name);
     }
 
     /// Loads a scene given as YAML text (tests and tools).
-    public void LoadSceneFromText(string yaml, string name = "test")
+    public void LoadSceneFromText(string yaml, string name = "test") => Open(Content.ParseScene(yaml, $"<{name}>"), name);
+
+    private void Open(SceneAsset scene, string name)
     {
-        var scene = Content.ParseScene(yaml, $"<{name}>");
         UnloadAll();
         SceneName = name;
         Settings = scene.Settings;

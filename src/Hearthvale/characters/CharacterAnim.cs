@@ -55,13 +55,13 @@ public class CharacterAnim : Component
         PlayAnim(string.IsNullOrEmpty(weaponAnim) ? attack_anim : weaponAnim);
     }
 
-    // Runs also while paused, so the pose freezes with the game.
     protected override void FetchAhead()
     {
         MemoryHint.Fetch(animator, 3);
         MemoryHint.Fetch(character, 4);
     }
 
+    // Runs also while paused, so the pose freezes with the game.
     protected override void OnUpdate()
     {
         bool paused = GameSpeed.IsPaused();

@@ -158,11 +158,7 @@ public class Gatherable : Component
     {
         Func<Gatherable, bool> test = g => (itemGroup == null || (g.GetItem()?.HasGroup(itemGroup) ?? false))
             && g.CanHarvest() && !(g.Workable?.IsFullyAssigned() ?? false) && (accept == null || accept(g));
-        var few = FewCandidates(itemGroup, askedOnly);
-        if (few == null) return Nearest(pos, range, null, test);
-        var map = BySelectable;
-        var found = Selectable.GetNearestAmong(few, pos, range, s => map.TryGetValue(s, out var g) && test(g));
-        return found != null && map.TryGetValue(found, out var best) ? best : null;
+        return Nearest(pos, range, null, test, FewCandidates(itemGroup, askedOnly));
     }
 
     // Past this many, the cells' search finds a match sooner than a walk over the list.
@@ -206,10 +202,12 @@ public class Gatherable : Component
     public static Gatherable? Of(Selectable? s) => s != null && BySelectable.TryGetValue(s, out var g) ? g : null;
 
     // A covered source has its selection off, so the selectables' query never offers it.
-    private static Gatherable? Nearest(Vector3 pos, float range, GroupData? group, Func<Gatherable, bool> accept)
+    // With few, the search walks those (every source that could match) instead of the cells.
+    private static Gatherable? Nearest(Vector3 pos, float range, GroupData? group, Func<Gatherable, bool> accept, List<Selectable>? few = null)
     {
         var map = BySelectable;
-        var found = Selectable.GetNearest(group, pos, range, s => map.TryGetValue(s, out var g) && accept(g));
+        Func<Selectable, bool> test = s => map.TryGetValue(s, out var g) && accept(g);
+        var found = few != null ? Selectable.GetNearestAmong(few, pos, range, test) : Selectable.GetNearest(group, pos, range, test);
         return found != null && map.TryGetValue(found, out var best) ? best : null;
     }
 

@@ -290,9 +290,8 @@ public sealed class SelectableIndex
                     foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cell))
                     {
                         float d = Vector3.Distance(e.pos, pos);
-                        if (d > bestDistance) continue;
                         var s = e.s;
-                        if (!(d < bestDistance || (best != null && d == bestDistance && s.indexOrder < best.indexOrder))) continue;
+                        if (!Beats(s, d, best, bestDistance)) continue;
                         if (!s.selection_active || (group != null && !s.HasGroup(group))) continue;
                         if (accept != null && !accept(s)) continue;
                         bestDistance = d;
@@ -316,14 +315,17 @@ public sealed class SelectableIndex
         {
             if (!s.indexed || !s.indexFiled || !s.selection_active) continue;
             float d = Vector3.Distance(s.indexPos, pos);
-            if (d > bestDistance) continue;
-            if (!(d < bestDistance || (best != null && d == bestDistance && s.indexOrder < best.indexOrder))) continue;
+            if (!Beats(s, d, best, bestDistance)) continue;
             if (accept != null && !accept(s)) continue;
             bestDistance = d;
             best = s;
         }
         return best;
     }
+
+    // Nearer than the best so far, or as near and registered before it: the registry walk's tie rule.
+    private static bool Beats(Selectable s, float d, Selectable? best, float bestDistance) =>
+        d < bestDistance || (best != null && d == bestDistance && s.indexOrder < best.indexOrder);
 
     // The registry walk itself, over the members only.
     private static Selectable? NearestByWalk(List<Selectable> members, GroupData? group, Vector3 pos, float range, Func<Selectable, bool>? accept)
