@@ -94,7 +94,8 @@ public static class FrameBench
         }
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment[AppPaths.DataDirVariable] = Directory.CreateTempSubdirectory("hv-bench-").FullName;
+        var dataDir = Directory.CreateTempSubdirectory("hv-bench-").FullName;
+        psi.Environment[AppPaths.DataDirVariable] = dataDir;
         try
         {
             using var p = Process.Start(psi)!;
@@ -111,6 +112,10 @@ public static class FrameBench
         {
             error = $"{file} could not start: {e.Message}";
             return null;
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
         }
     }
 }

@@ -40,10 +40,18 @@ public class DeterminismTests : IDisposable
     {
         byte[] Play()
         {
-            using var folder = AppPaths.UseFolderOnThisThread(Directory.CreateTempSubdirectory("hv-replay-").FullName);
-            using var run = new ValleyRun(seed: 7);
-            run.StepFrames(Frames);
-            return run.SaveBytes();
+            var dir = Directory.CreateTempSubdirectory("hv-replay-").FullName;
+            try
+            {
+                using var folder = AppPaths.UseFolderOnThisThread(dir);
+                using var run = new ValleyRun(seed: 7);
+                run.StepFrames(Frames);
+                return run.SaveBytes();
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
         var results = new byte[2][];
         var threads = Enumerable.Range(0, 2).Select(i => new Thread(() => results[i] = Play())).ToList();
