@@ -131,6 +131,14 @@ public static class UIIcons
         },
         ["farm"] = p => { var c = p.Tint ?? new Color(0.55f, 0.42f, 0.25f); p.R(0.1f, 0.3f, 0.8f, 0.56f, c, 0.05f); for (int i = 0; i < 4; i++) p.R(0.16f, 0.36f + i * 0.13f, 0.68f, 0.05f, UITheme.TextGood); },
         ["tree"] = p => { p.R(0.44f, 0.6f, 0.12f, 0.28f, new Color(0.5f, 0.32f, 0.18f)); p.T(0.18f, 0.66f, 0.5f, 0.1f, 0.82f, 0.66f, p.Tint ?? new Color(0.24f, 0.5f, 0.26f)); },
+        // a broad-leaved tree: a round crown of three clumps over the trunk
+        ["leafy_tree"] = p =>
+        {
+            var c = p.Tint ?? new Color(0.3f, 0.56f, 0.24f);
+            p.R(0.44f, 0.56f, 0.12f, 0.32f, new Color(0.5f, 0.32f, 0.18f));
+            p.C(0.34f, 0.46f, 0.18f, c); p.C(0.66f, 0.46f, 0.18f, c);
+            p.C(0.5f, 0.32f, 0.22f, Color.Lerp(c, Color.White, 0.1f));
+        },
         ["rock"] = p => { var c = p.Tint ?? new Color(0.55f, 0.54f, 0.52f); p.T(0.1f, 0.84f, 0.36f, 0.3f, 0.9f, 0.84f, c); p.T(0.36f, 0.3f, 0.62f, 0.24f, 0.9f, 0.84f, Color.Lerp(c, Color.White, 0.15f)); },
         ["bush"] = p => { var c = p.Tint ?? new Color(0.3f, 0.55f, 0.28f); p.C(0.34f, 0.6f, 0.2f, c); p.C(0.66f, 0.6f, 0.2f, c); p.C(0.5f, 0.44f, 0.22f, Color.Lerp(c, Color.White, 0.1f)); },
     };

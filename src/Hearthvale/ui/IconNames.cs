@@ -34,7 +34,8 @@ public static class IconNames
     public static string ForObject(string name)
     {
         var n = name.ToLowerInvariant();
-        if (n.Contains("pine") || n.Contains("oak") || n.Contains("tree")) return "tree";
+        if (n.Contains("oak")) return "leafy_tree";
+        if (n.Contains("pine") || n.Contains("tree")) return "tree";
         if (n.Contains("rock") || n.Contains("stone")) return "rock";
         if (n.Contains("bush")) return "bush";
         if (n.Contains("villager") || n.Contains("colonist")) return "person";

@@ -68,9 +68,24 @@ public class TooltipBox : UIPanel
         {
             worldPick = TheControls.Get()?.GetClickedSelect();
             if (worldPick != null) DescribeWorld(worldPick);
+            describedAt = worldTimer;
         }
+        else if (worldPick != null && !worldPick.IsDestroyed && worldTimer - describedAt >= RedescribePeriod)
+            Redescribe(worldPick);
         // the selection's own panel already says what a selected object is
         return worldPick != null && !worldPick.IsDestroyed && !worldPick.IsSelected() ? world : null;
+    }
+
+    // What an object under a resting pointer says changes under it (a site being built, a settler's work).
+    private const float RedescribePeriod = 0.25f;
+    private float describedAt;
+
+    private void Redescribe(Selectable s)
+    {
+        describedAt = worldTimer;
+        var (t, d) = (world.tooltip_title, world.tooltip);
+        DescribeWorld(s);
+        if (current_ui == world && (t != world.tooltip_title || d != world.tooltip)) Fill(world.tooltip_title, world.tooltip, world.hotkey, null);
     }
 
     private void DescribeWorld(Selectable s)

@@ -278,6 +278,33 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void The_tooltip_of_a_site_under_a_resting_pointer_follows_its_building_progress()
+    {
+        // no wood: the settlers cannot add to the site while the test does
+        SaveData.Get()!.GetGlobalInventory().SetItem("wood", 0);
+        var site = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
+        // the site follows the pointer a frame before the click sets it down
+        In.MovePointer(new Vector2(900, 520));
+        host.Step();
+        ClickAt(new Vector2(900, 520));
+        Assert.True(site.IsConstructing());
+        In.MovePointer(new Vector2(905, 520));
+        host.Step(45);
+        var tip = TooltipBox.Get()!;
+        Assert.True(tip.IsVisible());
+        Assert.Equal("House", tip.title.text);
+        Assert.Equal("Being built: 0%", tip.desc.text);
+
+        // half the work done, as builders with the materials would
+        site.SData!.build_progress = site.GetProgressDuration() / 2;
+        host.Step(30);
+        Assert.Equal("Being built: 50%", tip.desc.text);
+        site.FinishProgress();
+        host.Step(30);
+        Assert.Equal(ConstructionData.Get("house")!.desc, tip.desc.text);
+    }
+
+    [Fact]
     public void Selecting_something_leaves_the_main_bar_and_its_buttons_where_they_were_and_wakes_its_unselect_button()
     {
         var bar = MainBar.Get()!;
