@@ -220,4 +220,21 @@ public sealed class FactoryAndResearchPanelTests : ValleyInterfaceRig
         // archery and smithing, both one row down
         Assert.Equal(2, tiers[TechData.Get("fortification")!]);
     }
+
+    [Fact]
+    public void A_later_row_stands_under_what_it_needs_so_the_lines_do_not_cross()
+    {
+        TechData Tech(string id, params TechData[] needs) => new() { id = id, craft_requirements = needs };
+        var (a, b, c) = (Tech("a"), Tech("b"), Tech("c"));
+        // authored against the row above: under c, under a, under a and c, and one that needs b only
+        var underC = Tech("under_c", c);
+        var underA = Tech("under_a", a);
+        var between = Tech("between", a, c);
+        var underB = Tech("under_b", b);
+        var techs = new List<TechData> { a, b, c, underC, underA, between, underB };
+        var rows = TechPanel.Rows(techs, TechPanel.Tiers(techs));
+        Assert.Equal(new[] { "a", "b", "c" }, rows[0].row.Select(t => t.id));
+        // ties (between and under_b both sit under column 1) keep the authored order
+        Assert.Equal(new[] { "under_a", "between", "under_b", "under_c" }, rows[1].row.Select(t => t.id));
+    }
 }

@@ -78,12 +78,12 @@ public class TechPanel : UIPanel
         var tree = left.Add(new UIElement { name = "tree", offset = new Vector2(0, 40), size = new Vector2(treeW, treeH) });
         var lines = tree.Add(new UITreeLines { stretch_x = true, stretch_y = true });
         var byTech = new Dictionary<TechData, TechSlot>();
-        foreach (var group in techs.GroupBy(t => tiers[t]).OrderBy(g => g.Key))
+        foreach (var (tier, row) in Rows(techs, tiers))
         {
             int i = 0;
-            foreach (var t in group)
+            foreach (var t in row)
             {
-                var slot = tree.Add(new TechSlot { name = "tech " + t.id, size = new Vector2(Cell, CellHeight), offset = new Vector2(i * (Cell + 8), group.Key * (CellHeight + 18)), font_size = UITheme.SmallSize - 2 });
+                var slot = tree.Add(new TechSlot { name = "tech " + t.id, size = new Vector2(Cell, CellHeight), offset = new Vector2(i * (Cell + 8), tier * (CellHeight + 18)), font_size = UITheme.SmallSize - 2 });
                 slot.SetTech(t);
                 slot.onClick = s => Choose(((TechSlot)s).tech);
                 slot.Register();
@@ -112,6 +112,30 @@ public class TechPanel : UIPanel
         hint.color = UITheme.TextDim;
         desc_group.visible = false;
         return box;
+    }
+
+    /// The technologies row by row, the first in the authored order and each later one under the discoveries
+    /// it needs (by the mean place of those in the rows above; ties keep the authored order), so the lines
+    /// between them cross as little as they can.
+    public static List<(int tier, List<TechData> row)> Rows(List<TechData> techs, Dictionary<TechData, int> tiers)
+    {
+        var column = new Dictionary<TechData, int>();
+        var rows = new List<(int, List<TechData>)>();
+        foreach (var group in techs.GroupBy(t => tiers[t]).OrderBy(g => g.Key))
+        {
+            var row = group.Select((t, authored) => (t, authored, under: Under(t, column, authored)))
+                .OrderBy(e => e.under).ThenBy(e => e.authored).Select(e => e.t).ToList();
+            for (int i = 0; i < row.Count; i++) column[row[i]] = i;
+            rows.Add((group.Key, row));
+        }
+        return rows;
+    }
+
+    // The mean column of the placed discoveries a technology needs; one that needs none keeps its authored place.
+    private static float Under(TechData t, Dictionary<TechData, int> column, int authored)
+    {
+        var placed = t.craft_requirements.OfType<TechData>().Where(column.ContainsKey).Select(r => column[r]).ToList();
+        return placed.Count == 0 ? authored : (float)placed.Average();
     }
 
     /// How many discoveries come before each technology: 0 for one that needs none.
