@@ -505,12 +505,14 @@ public sealed class World
     }
 
     // Components a few places ahead are fetched while this one runs, and the objects they sit on a
-    // little after, once the component itself has arrived.
-    private const int HintComponentAhead = 4, HintObjectAhead = 2;
+    // little after, once the component itself has arrived. Eight lines reach over the biggest
+    // components (a character takes six) and the small objects made just after them, most of which
+    // their update reads next: with 4 000 walkers a frame is a fifth to a tenth shorter than with three.
+    private const int HintComponentAhead = 4, HintComponentLines = 8, HintObjectAhead = 2;
 
     private static void Hint(Component[] snapshot, int i, int count)
     {
-        if (i + HintComponentAhead < count) MemoryHint.Fetch(snapshot[i + HintComponentAhead], 3);
+        if (i + HintComponentAhead < count) MemoryHint.Fetch(snapshot[i + HintComponentAhead], HintComponentLines);
         if (i + HintObjectAhead < count)
         {
             var o = snapshot[i + HintObjectAhead].Object;
