@@ -98,6 +98,24 @@ public sealed class QuitAndCaptureWindowTests : IDisposable
         Assert.Empty(Directory.GetFiles(startedIn));
     }
 
+    [Fact]
+    public void A_killed_game_leaves_its_capture_folder_in_the_data_folder_for_the_next_start_to_take_over()
+    {
+        var data = Path.Combine(dir, "killed");
+        var capture = Path.Combine(data, ".capture");
+        using (var game = DesktopProcess.Start(new[] { "--scene", "valley" }, data))
+        {
+            WaitUntilPlaying(data, game);
+            Assert.Equal(0, kill(DesktopProcess.GamePid(game.Process), 9));
+            game.Process.WaitForExit(10_000);
+        }
+        Assert.True(Directory.Exists(capture), "the killed game's folder is not where the next start looks");
+
+        var run = DesktopProcess.Run(new[] { "--scene", "valley", "--frames", "20" }, data);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        Assert.False(Directory.Exists(capture));
+    }
+
     /// Key presses through the display's test extension, as if typed.
     private sealed class FakeKeyboard : IDisposable
     {

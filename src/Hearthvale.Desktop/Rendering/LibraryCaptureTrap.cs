@@ -1,3 +1,4 @@
+using Hearthvale.Engine;
 using Raylib_cs;
 
 namespace Hearthvale.Desktop.Rendering;
@@ -6,9 +7,13 @@ namespace Hearthvale.Desktop.Rendering;
 /// game started from) and offers no switch to stop it. F12 is ours: it writes one picture into the data
 /// folder. The library writes beside its remembered working folder, a string it keeps in a buffer that
 /// reading the working folder refreshes, so it is pointed once at a private folder that is emptied after
-/// every frame in which F12 went down, and removed at the end.
+/// every frame in which F12 went down, and removed at the end. The folder (".capture" in the data
+/// folder) is the same every time: a game that is killed leaves it behind, and the next start takes it
+/// over instead of adding another.
 public sealed class LibraryCaptureTrap : IDisposable
 {
+    public const string CaptureFolder = ".capture";
+
     private readonly string? folder;
 
     private LibraryCaptureTrap(string? folder) => this.folder = folder;
@@ -20,7 +25,7 @@ public sealed class LibraryCaptureTrap : IDisposable
         var previous = Directory.GetCurrentDirectory();
         try
         {
-            folder = Directory.CreateTempSubdirectory("hearthvale-capture-").FullName;
+            folder = Directory.CreateDirectory(Path.Combine(AppPaths.EnsureDataFolder(), CaptureFolder)).FullName;
             Directory.SetCurrentDirectory(folder);
             unsafe { _ = Raylib.GetWorkingDirectory(); }
         }
@@ -32,7 +37,9 @@ public sealed class LibraryCaptureTrap : IDisposable
         {
             Directory.SetCurrentDirectory(previous);
         }
-        return new LibraryCaptureTrap(folder);
+        var trap = new LibraryCaptureTrap(folder);
+        trap.Empty();
+        return trap;
     }
 
     /// Throws away what the library wrote this frame.
