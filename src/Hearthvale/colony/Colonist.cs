@@ -36,6 +36,11 @@ public partial class Colonist : CSObject
     private SaveData? recordOwner;
     private SaveColonistData? record;
     private string recordId = "";
+    // The record map and its removal count when the record was last found there: while both hold, the
+    // record is still filed, and the needs, jobs and labels that ask for it many times a frame need no
+    // look-up by identifier.
+    private Dictionary<string, SaveColonistData>? recordMap;
+    private int recordRemovals;
 
     public override bool IsColonist => true;
 
@@ -54,11 +59,17 @@ public partial class Colonist : CSObject
             var save = SaveData.Get();
             var id = UID;
             if (save == null || id.Length == 0) return null;
-            if (record != null && recordOwner == save && recordId == id && save.HasColonist(id)) return record;
+            // The record kept holds while the game, the id and the table are the same and nothing was
+            // removed since; then neither the id's text nor the table is read.
+            if (record != null && recordOwner == save && ReferenceEquals(recordId, id) && recordMap == save.colonists
+                && recordRemovals == save.ColonistRemovals())
+                return record;
             if (IsDead() && !save.HasColonist(id)) return null;
             record = save.GetColonist(id);
             recordOwner = save;
             recordId = id;
+            recordMap = save.colonists;
+            recordRemovals = save.ColonistRemovals();
             return record;
         }
     }

@@ -59,6 +59,8 @@ public class ColonistAttribute : Component, INeeds
     protected override void OnUpdate()
     {
         if (GameSpeed.IsPaused() || !IsAlive()) return;
+        // The record once for the whole update: finding it checks that it is still filed, and every
+        // value below is read from it.
         var rec = CharacterData;
         if (rec == null) return;
         float hours = GameSpeed.GameTimeSpeed() * Time.DeltaTime;
@@ -70,13 +72,13 @@ public class ColonistAttribute : Component, INeeds
             if (a != null && rec.HasAttribute(a.type) && rec.GetAttributeValue(a.type) < Empty)
                 AddAttribute(AttributeType.Health, hours * a.deplete_hp_loss);
 
-        AutoEat();
+        AutoEat(rec);
         // The values have moved: which needs are low is taken here once, not by every reader of the label.
-        RefreshLowNeeds();
+        RefreshLowNeeds(rec);
 
         // Without a Health need there is nothing to show as hit points and nothing to die of.
-        if (!HasAttribute(AttributeType.Health)) return;
-        float health = GetAttributeValue(AttributeType.Health);
+        if (GetAttribute(AttributeType.Health) == null || !rec.HasAttribute(AttributeType.Health)) return;
+        float health = rec.GetAttributeValue(AttributeType.Health);
         if (destruct != null) destruct.hp = MathUtil.RoundToInt(health);
         if (health < Empty) character?.Kill();
     }
@@ -85,13 +87,13 @@ public class ColonistAttribute : Component, INeeds
     /// Only food that fills the need is eaten, and never at the maximum. A need whose maximum is not above
     /// its low mark never gets there, so it eats only once the whole item fits or the need is empty;
     /// otherwise it would empty the stock one item a frame.
-    private void AutoEat()
+    private void AutoEat(SaveColonistData rec)
     {
         var c = character;
         if (!auto_eat || colonist == null || c == null || c.IsWaiting() || c.IsSleeping()) return;
         var need = GetAttribute(AttributeType.Hunger);
-        if (need == null || !HasAttribute(AttributeType.Hunger) || !IsLow(AttributeType.Hunger)) return;
-        float value = GetAttributeValue(AttributeType.Hunger);
+        if (need == null || !rec.HasAttribute(AttributeType.Hunger) || !IsLow(rec, AttributeType.Hunger)) return;
+        float value = rec.GetAttributeValue(AttributeType.Hunger);
         if (value >= need.max_value) return;
         var stock = Inventory.GetGlobal();
         var food = stock?.GetItem(ItemType.Consumable, food_group, AttributeType.Hunger);
@@ -134,10 +136,12 @@ public class ColonistAttribute : Component, INeeds
     }
 
     /// A need this colonist has no asset for is never low.
-    public bool IsLow(AttributeType type)
+    public bool IsLow(AttributeType type) => IsLow(CharacterData, type);
+
+    private bool IsLow(SaveColonistData? rec, AttributeType type)
     {
         var a = GetAttribute(type);
-        return a != null && GetAttributeValue(type) <= a.low_threshold;
+        return a != null && (rec?.GetAttributeValue(type) ?? 0f) <= a.low_threshold;
     }
 
     public bool IsDepleted(AttributeType type) => GetAttributeValue(type) <= 0f;
@@ -164,13 +168,15 @@ public class ColonistAttribute : Component, INeeds
         return statusText;
     }
 
-    private void RefreshLowNeeds()
+    private void RefreshLowNeeds() => RefreshLowNeeds(CharacterData);
+
+    private void RefreshLowNeeds(SaveColonistData? rec)
     {
         long mask = 0;
         for (int i = 0; i < attributes.Length && i < 63; i++)
-            if (attributes[i] is { } a && IsLow(a.type) && !string.IsNullOrEmpty(a.low_status)) mask |= 1L << i;
+            if (attributes[i] is { } a && IsLow(rec, a.type) && !string.IsNullOrEmpty(a.low_status)) mask |= 1L << i;
         lowNeeds = mask;
-        lowNeedsRecord = CharacterData;
+        lowNeedsRecord = rec;
         lowNeedsStale = false;
     }
 

@@ -133,7 +133,16 @@ public partial class SaveData
     /// Goes up whenever a character record is removed: a character that keeps its record knows it is
     /// still the one filed while this and the map have not changed.
     public int CharacterRemovals() => characterRemovals;
-    public void RemoveColonist(string uid) { if (uid != null) colonists.Remove(uid); }
+    public void RemoveColonist(string uid)
+    {
+        if (uid != null && colonists.Remove(uid)) colonistRemovals++;
+    }
+
+    // Not part of the file, like the count for characters.
+    [NonSerialized] private int colonistRemovals;
+
+    /// Goes up whenever a colonist record is removed, for the colonists that keep theirs.
+    public int ColonistRemovals() => colonistRemovals;
     public void RemoveNPC(string uid) { if (uid != null) npcs.Remove(uid); }
     public void RemoveZone(string uid) { if (uid != null) zones.Remove(uid); }
     public void RemoveBuilding(string uid) { if (uid != null) buildings.Remove(uid); }

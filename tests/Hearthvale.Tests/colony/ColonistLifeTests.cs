@@ -84,6 +84,37 @@ public sealed class ColonistLifeTests : IDisposable
     }
 
     [Fact]
+    public void A_record_taken_away_under_a_living_colonist_is_never_written_again_and_a_dead_one_gets_none()
+    {
+        var c = world.Get("p");
+        var first = c.SData!;
+        world.Host.Step(3);
+        Assert.Same(first, c.SData);
+
+        // another colonist's record going does not unsettle this one's
+        var other = world.Spawn(new Vector3(4, 0, 5));
+        world.Host.Step();
+        world.Save.RemoveColonist(other.UID);
+        Assert.Same(first, c.SData);
+
+        // its own removed and made again by someone else: the needs go into the new one
+        world.Save.RemoveColonist(c.UID);
+        float left = first.GetAttributeValue(AttributeType.Hunger);
+        var second = world.Save.GetColonist(c.UID);
+        second.SetAttributeValue(AttributeType.Hunger, 60f, 100f);
+        world.Host.Step(3);
+        Assert.Same(second, c.SData);
+        Assert.True(c.Attributes!.GetAttributeValue(AttributeType.Hunger) < 60f, "the hunger drained in the old record");
+        Assert.Equal(left, first.GetAttributeValue(AttributeType.Hunger));
+
+        // once dead, its record is gone for good
+        c.Kill();
+        world.Host.Step(2);
+        Assert.Null(c.SData);
+        Assert.False(world.Save.HasColonist(c.UID));
+    }
+
+    [Fact]
     public void A_loaded_game_brings_back_the_living_with_their_needs_and_resumes_what_they_did()
     {
         var sleep = ActionBasic.Get<ActionSleep>()!;
