@@ -115,8 +115,8 @@ public class TechPanel : UIPanel
     }
 
     /// The technologies row by row, the first in the authored order and each later one under the discoveries
-    /// it needs (by the mean place of those in the rows above; ties keep the authored order), so the lines
-    /// between them cross as little as they can.
+    /// it needs (by the mean place of those in the rows above; ties keep the authored order), so fewer of
+    /// the lines between them cross.
     public static List<(int tier, List<TechData> row)> Rows(List<TechData> techs, Dictionary<TechData, int> tiers)
     {
         var column = new Dictionary<TechData, int>();
