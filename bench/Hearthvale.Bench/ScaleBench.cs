@@ -7,7 +7,8 @@ namespace Hearthvale.Bench;
 /// how much dearer they make walkers, and how walkers scale from 1 000 to 4 000 among them.
 /// The same walkers are then stepped with the caches emptied before every frame: what a frame of
 /// 4 000 costs over one of 1 000 when neither finds its walkers in the cache, which tells the work that
-/// grows with the walkers from the memory that no longer fits.
+/// grows with the walkers from the memory that no longer fits. Only the world's step is timed, not the
+/// benchmark's own look for idle walkers before it.
 public static class ScaleBench
 {
     public const int Statics = 20_000;
@@ -97,9 +98,8 @@ public static class ScaleBench
         world.AddWalkers(walkers);
         for (int i = 0; i < WarmFrames; i++) world.Step();
         Bench.Settle();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Step();
-        watch.Stop();
+        var watch = new Stopwatch();
+        for (int i = 0; i < frames; i++) world.Step(watch);
         trips = world.Trips;
         coldMs = 0;
         if (sweep != null)
@@ -107,9 +107,11 @@ public static class ScaleBench
             var cold = new Stopwatch();
             for (int i = 0; i < ColdFrames; i++)
             {
+                // the errand first, so the emptied caches meet the world's step as they are
+                world.SendIdle();
                 Sweep(sweep, i);
                 cold.Start();
-                world.Step();
+                world.Host.Step();
                 cold.Stop();
             }
             coldMs = cold.Elapsed.TotalMilliseconds / ColdFrames;
