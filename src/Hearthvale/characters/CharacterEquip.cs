@@ -28,6 +28,7 @@ public class CharacterEquip : Component
     public readonly Dictionary<string, SceneObject> visible_items = new();
     public readonly HashSet<GroupData> active_tools = new();
 
+    private KeptInventoryRecord kept;
     private readonly HashSet<string> shownNow = new();
     private readonly HashSet<EquipSlot> usedSlots = new();
     private float autoTimer;
@@ -37,7 +38,8 @@ public class CharacterEquip : Component
         get
         {
             var key = GetEquipUID();
-            return key.Length == 0 ? null : SaveData.Get()?.GetInventory(key);
+            if (key.Length == 0) return null;
+            return kept.Of(SaveData.Get(), key);
         }
     }
 

@@ -36,7 +36,9 @@ public class Inventory : Component
     }
 
     /// The record of this inventory in the current game (null without a current game).
-    public InventoryData? SData => SaveData.Get()?.GetInventory(UID);
+    public InventoryData? SData => kept.Of(SaveData.Get(), UID);
+
+    private KeptInventoryRecord kept;
 
     protected override void OnCreate()
     {
