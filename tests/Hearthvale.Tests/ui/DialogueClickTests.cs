@@ -97,4 +97,26 @@ public sealed class DialogueClickTests : ValleyInterfaceRig
         Canvas.Layout(In.ScreenSize);
         Assert.Equal(ok, Panel.ok_button.Rect);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void The_research_window_opened_while_the_welcome_waits_lies_over_the_box_where_they_meet(int width, int height)
+    {
+        In.ScreenSize = new Vector2(width, height);
+        Assert.True(Panel.IsVisible());
+        MainBar.Get()!.OnClickTech();
+        host.Step(10);
+        Canvas.Layout(In.ScreenSize);
+        var research = TechPanel.Get()!.Root;
+        var (a, b) = (Panel.Root.Rect, research.Rect);
+        Assert.True(PanelOverlaps.Intersects(a, b), "the box and the window do not meet at this size");
+        var inBoth = new Vector2((MathF.Max(a.x, b.x) + MathF.Min(a.Right, b.Right)) / 2, (MathF.Max(a.y, b.y) + MathF.Min(a.Bottom, b.Bottom)) / 2);
+        for (var e = Canvas.HitTest(inBoth); ; e = e.Parent)
+        {
+            Assert.NotNull(e);
+            Assert.NotSame(Panel.Root, e);
+            if (e == research) break;
+        }
+    }
 }

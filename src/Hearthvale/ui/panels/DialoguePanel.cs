@@ -10,6 +10,9 @@ namespace Hearthvale.Events;
 public class DialoguePanel : UIPanel
 {
     public const int ChoiceButtons = 3;
+    /// Over the panels at the edges; a window the player opens (research, trade) goes over it in turn.
+    public const int Order = 40;
+    public const int WindowOrder = Order + 5;
     public const float HideDelay = 0.2f;
     /// The box's width, its distance from the window's top and from a panel above it, in interface units.
     public const float Width = 560, Margin = 12, Gap = 8;
@@ -47,7 +50,7 @@ public class DialoguePanel : UIPanel
         // at the top in the middle, where it hides the least of the colony, lowered below any panel of the
         // top row it would cover (see KeepClear)
         box = UIBuild.PanelColumn("dialogue", UIAnchor.Top, UIAnchor.Top, new Vector2(0, Margin), Width, Padding, 8);
-        box.order = 40;
+        box.order = Order;
         box.onPointerClick = b => { if (b == MouseButton.Left) OnClickBox(); };
         var head = box.Add(UIBuild.Row(56, 12));
         portrait = head.Add(new UIImage { name = "portrait", size = new Vector2(56, 56), radius = UITheme.Radius, color = Color.White });
