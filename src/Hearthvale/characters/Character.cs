@@ -73,14 +73,9 @@ public partial class Character : Component
     public static List<Character> character_list => GameSession.Current.Registry<Character>();
 
     private readonly List<BonusType> expiredBonuses = new();
-    private SaveData? recordOwner;
-    private SaveCharacterData? record;
-    private string recordId = "";
-    // The record map and its removal count when the record was last found there: while both hold, the
-    // record is still filed, and the pose saved every frame needs no look-up by identifier (with
-    // thousands of walkers that look-up is a chain of cache misses).
-    private Dictionary<string, SaveCharacterData>? recordMap;
-    private int recordRemovals;
+    // The pose saved every frame needs no look-up by identifier (with thousands of walkers that look-up
+    // is a chain of cache misses).
+    private KeptRecord<SaveCharacterData> record;
 
     public Selectable? Selectable => Alive(select);
     public Destructible? Destructible => Alive(destruct);
@@ -96,19 +91,11 @@ public partial class Character : Component
             var save = SaveData.Get();
             if (save == null) return null;
             var id = UID;
-            // The record kept holds while the game, the id and the table are the same and nothing was
-            // removed since; asked every frame, this reads neither the id's text nor the table.
-            if (record != null && recordOwner == save && ReferenceEquals(recordId, id) && recordMap == save.characters
-                && recordRemovals == save.CharacterRemovals())
-                return record;
+            // asked every frame, this reads neither the id's text nor the table
+            if (record.Held(save, save.characters, id, save.CharacterRemovals()) is { } held) return held;
             if (id.Length == 0) return null;
             // Something changed: the record filed now, which may be a new one made after ours was removed.
-            record = save.GetCharacter(id);
-            recordOwner = save;
-            recordId = id;
-            recordMap = save.characters;
-            recordRemovals = save.CharacterRemovals();
-            return record;
+            return record.Keep(save, save.characters, id, save.CharacterRemovals(), save.GetCharacter(id));
         }
     }
 
@@ -183,7 +170,7 @@ public partial class Character : Component
 
     protected override void FetchAhead()
     {
-        MemoryHint.Fetch(record);
+        MemoryHint.Fetch(record.Last);
         MemoryHint.Fetch(pathfind, 3);
         MemoryHint.Fetch(uid);
         MemoryHint.Fetch(select, 3);
@@ -510,7 +497,7 @@ public partial class Character : Component
             save.RemoveCharacter(UID);
             save.RemoveObject(UID);
         }
-        record = null;
+        record.Forget();
         onDeath?.Invoke();
     }
 

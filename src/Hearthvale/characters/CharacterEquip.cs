@@ -28,7 +28,7 @@ public class CharacterEquip : Component
     public readonly Dictionary<string, SceneObject> visible_items = new();
     public readonly HashSet<GroupData> active_tools = new();
 
-    private KeptInventoryRecord kept;
+    private KeptRecord<InventoryData> kept;
     private readonly HashSet<string> shownNow = new();
     private readonly HashSet<EquipSlot> usedSlots = new();
     private float autoTimer;
@@ -39,7 +39,7 @@ public class CharacterEquip : Component
         {
             var key = GetEquipUID();
             if (key.Length == 0) return null;
-            return kept.Of(SaveData.Get(), key);
+            return KeptRecords.Inventory(ref kept, SaveData.Get(), key);
         }
     }
 

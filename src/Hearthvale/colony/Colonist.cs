@@ -33,14 +33,8 @@ public partial class Colonist : CSObject
     [Runtime] public float update_timer;
 
     private TheControls? controls;
-    private SaveData? recordOwner;
-    private SaveColonistData? record;
-    private string recordId = "";
-    // The record map and its removal count when the record was last found there: while both hold, the
-    // record is still filed, and the needs, jobs and labels that ask for it many times a frame need no
-    // look-up by identifier.
-    private Dictionary<string, SaveColonistData>? recordMap;
-    private int recordRemovals;
+    // The needs, jobs and labels ask for it many times a frame.
+    private KeptRecord<SaveColonistData> record;
 
     public override bool IsColonist => true;
 
@@ -59,18 +53,9 @@ public partial class Colonist : CSObject
             var save = SaveData.Get();
             var id = UID;
             if (save == null || id.Length == 0) return null;
-            // The record kept holds while the game, the id and the table are the same and nothing was
-            // removed since; then neither the id's text nor the table is read.
-            if (record != null && recordOwner == save && ReferenceEquals(recordId, id) && recordMap == save.colonists
-                && recordRemovals == save.ColonistRemovals())
-                return record;
+            if (record.Held(save, save.colonists, id, save.ColonistRemovals()) is { } held) return held;
             if (IsDead() && !save.HasColonist(id)) return null;
-            record = save.GetColonist(id);
-            recordOwner = save;
-            recordId = id;
-            recordMap = save.colonists;
-            recordRemovals = save.ColonistRemovals();
-            return record;
+            return record.Keep(save, save.colonists, id, save.ColonistRemovals(), save.GetColonist(id));
         }
     }
 
@@ -162,7 +147,7 @@ public partial class Colonist : CSObject
     {
         RecordWorkTarget("");
         SaveData.Get()?.RemoveColonist(UID);
-        record = null;
+        record.Forget();
         Selectable?.Unselect();
     }
 

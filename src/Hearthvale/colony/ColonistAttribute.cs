@@ -77,7 +77,7 @@ public class ColonistAttribute : Component, INeeds
         RefreshLowNeeds(rec);
 
         // Without a Health need there is nothing to show as hit points and nothing to die of.
-        if (GetAttribute(AttributeType.Health) == null || !rec.HasAttribute(AttributeType.Health)) return;
+        if (!HasAttribute(rec, AttributeType.Health)) return;
         float health = rec.GetAttributeValue(AttributeType.Health);
         if (destruct != null) destruct.hp = MathUtil.RoundToInt(health);
         if (health < Empty) character?.Kill();
@@ -92,7 +92,7 @@ public class ColonistAttribute : Component, INeeds
         var c = character;
         if (!auto_eat || colonist == null || c == null || c.IsWaiting() || c.IsSleeping()) return;
         var need = GetAttribute(AttributeType.Hunger);
-        if (need == null || !rec.HasAttribute(AttributeType.Hunger) || !IsLow(rec, AttributeType.Hunger)) return;
+        if (need == null || !HasAttribute(rec, AttributeType.Hunger) || !IsLow(rec, AttributeType.Hunger)) return;
         float value = rec.GetAttributeValue(AttributeType.Hunger);
         if (value >= need.max_value) return;
         var stock = Inventory.GetGlobal();
@@ -108,7 +108,9 @@ public class ColonistAttribute : Component, INeeds
 
     // ------------------------------------------------------------------ values
 
-    public bool HasAttribute(AttributeType type) => GetAttribute(type) != null && (CharacterData?.HasAttribute(type) ?? false);
+    public bool HasAttribute(AttributeType type) => HasAttribute(CharacterData, type);
+
+    private bool HasAttribute(SaveColonistData? rec, AttributeType type) => GetAttribute(type) != null && (rec?.HasAttribute(type) ?? false);
 
     public AttributeData? GetAttribute(AttributeType type)
     {

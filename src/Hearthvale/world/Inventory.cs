@@ -36,9 +36,9 @@ public class Inventory : Component
     }
 
     /// The record of this inventory in the current game (null without a current game).
-    public InventoryData? SData => kept.Of(SaveData.Get(), UID);
+    public InventoryData? SData => KeptRecords.Inventory(ref kept, SaveData.Get(), UID);
 
-    private KeptInventoryRecord kept;
+    private KeptRecord<InventoryData> kept;
 
     protected override void OnCreate()
     {

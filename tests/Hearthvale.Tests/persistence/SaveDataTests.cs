@@ -322,27 +322,28 @@ public class SaveDataTests
 }
 
 /// The inventory record a bag or an equipment keeps between asks, since records of inventories are never removed.
-public class KeptInventoryRecordTests
+public class KeptRecordTests
 {
     [Fact]
     public void The_kept_record_is_the_filed_one_for_each_game_and_key_and_survives_a_table_replaced_by_a_load()
     {
         var first = new SaveData("a");
-        var kept = new KeptInventoryRecord();
-        var bag = kept.Of(first, "settler_1");
+        var kept = new KeptRecord<InventoryData>();
+        InventoryData? Of(SaveData? save, string? id) => KeptRecords.Inventory(ref kept, save, id);
+        var bag = Of(first, "settler_1");
         Assert.Same(first.GetInventory("settler_1"), bag);
-        Assert.Same(bag, kept.Of(first, "settler_1"));
+        Assert.Same(bag, Of(first, "settler_1"));
         // the same text in another string is the same key
-        Assert.Same(bag, kept.Of(first, new string("settler_1".ToCharArray())));
+        Assert.Same(bag, Of(first, new string("settler_1".ToCharArray())));
 
         // another key, another game, and the same game with its table read again: each its own record
-        Assert.Same(first.GetInventory("settler_2"), kept.Of(first, "settler_2"));
+        Assert.Same(first.GetInventory("settler_2"), Of(first, "settler_2"));
         var second = new SaveData("b");
-        Assert.Same(second.GetInventory("settler_1"), kept.Of(second, "settler_1"));
+        Assert.Same(second.GetInventory("settler_1"), Of(second, "settler_1"));
         second.inventories = new Dictionary<string, InventoryData> { ["settler_1"] = new InventoryData() };
-        Assert.Same(second.inventories["settler_1"], kept.Of(second, "settler_1"));
+        Assert.Same(second.inventories["settler_1"], Of(second, "settler_1"));
 
-        Assert.Null(kept.Of(null, "settler_1"));
-        Assert.Null(kept.Of(second, null));
+        Assert.Null(Of(null, "settler_1"));
+        Assert.Null(Of(second, null));
     }
 }

@@ -40,18 +40,10 @@ public class DeterminismTests : IDisposable
     {
         byte[] Play()
         {
-            var dir = Directory.CreateTempSubdirectory("hv-replay-").FullName;
-            try
-            {
-                using var folder = AppPaths.UseFolderOnThisThread(dir);
-                using var run = new ValleyRun(seed: 7);
-                run.StepFrames(Frames);
-                return run.SaveBytes();
-            }
-            finally
-            {
-                Directory.Delete(dir, recursive: true);
-            }
+            using var folder = new TempSaveFolder();
+            using var run = new ValleyRun(seed: 7);
+            run.StepFrames(Frames);
+            return run.SaveBytes();
         }
         var results = new byte[2][];
         var threads = Enumerable.Range(0, 2).Select(i => new Thread(() => results[i] = Play())).ToList();
