@@ -9,6 +9,7 @@ public static class Program
         ["chain"] = ChainBench.Run,
         ["colony"] = ColonyBench.Run,
         ["frame"] = FrameBench.Run,
+        ["memory"] = output => MemoryProbe.Write(output),
         ["physics"] = PhysicsBench.Run,
         ["queries"] = QueriesBench.Run,
         ["save"] = SaveBench.Run,

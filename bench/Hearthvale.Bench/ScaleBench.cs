@@ -63,6 +63,8 @@ public static class ScaleBench
         output.WriteLine($"scale-cold-4000-ms: {Format(Bench.Median(cold4000))}");
         Hotspots(output);
         Hotspots(output, walkers: 4000);
+        // what the machine's cache holds for this program, without which the scaling cannot be read
+        MemoryProbe.Write(output, "scale-");
         output.WriteLine($"scale-repeats: {Repeats} (statics: {Bench.List(statics)}; 1000 bare: {Bench.List(bare)}; 1000: {Bench.List(with1000)}; 4000: {Bench.List(with4000)}; cold 1000: {Bench.List(cold1000)}; cold 4000: {Bench.List(cold4000)})");
     }
 
