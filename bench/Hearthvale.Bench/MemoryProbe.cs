@@ -16,17 +16,17 @@ public static class MemoryProbe
     // Where the last read lands, so the chain is not optimised away.
     private static int sink;
 
-    /// Nanoseconds per read for each size, the median of three passes.
-    public static double[] Latencies(int seed = 5)
+    /// Nanoseconds per read for each size, the median of the passes.
+    public static double[] Latencies(int passes = 3, int seed = 5)
     {
         var random = new Random(seed);
         var result = new double[SizesKb.Length];
         for (int s = 0; s < SizesKb.Length; s++)
         {
             int[] next = Chain(SizesKb[s] * 1024 / Line, random);
-            var passes = new double[3];
-            for (int p = 0; p < passes.Length; p++) passes[p] = NsPerRead(next);
-            result[s] = Bench.Median(passes);
+            var times = new double[passes];
+            for (int p = 0; p < passes; p++) times[p] = NsPerRead(next);
+            result[s] = Bench.Median(times);
         }
         return result;
     }

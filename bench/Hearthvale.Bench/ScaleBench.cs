@@ -37,6 +37,7 @@ public static class ScaleBench
         var cold4000 = new double[Repeats];
         var coldScaling = new double[Repeats];
         var sweep = new byte[SweepBytes];
+        var fastKb = new double[Repeats];
         for (int r = 0; r < Repeats; r++)
         {
             // One round shares the machine's load of the moment, so its ratios compare like with like.
@@ -45,6 +46,8 @@ public static class ScaleBench
             with1000[r] = MsPerFrame(Statics, 1000, WalkerFrames, out _, sweep, out cold1000[r]);
             with2000[r] = MsPerFrame(Statics, 2000, WalkerFrames, out _);
             with3000[r] = MsPerFrame(Statics, 3000, WalkerFrames, out _);
+            // what the machine's cache held for this program just before the walkers that outgrow it
+            fastKb[r] = MemoryProbe.FastKb(MemoryProbe.Latencies(passes: 1));
             with4000[r] = MsPerFrame(Statics, 4000, WalkerFrames, out _, sweep, out cold4000[r]);
             costRatio[r] = with1000[r] / bare[r];
             scaling[r] = with4000[r] / with1000[r];
@@ -63,8 +66,9 @@ public static class ScaleBench
         output.WriteLine($"scale-cold-4000-ms: {Format(Bench.Median(cold4000))}");
         Hotspots(output);
         Hotspots(output, walkers: 4000);
-        // what the machine's cache holds for this program, without which the scaling cannot be read
-        MemoryProbe.Write(output, "scale-");
+        // what the machine's cache held for this program, without which the scaling cannot be read
+        output.WriteLine($"scale-memory-fast-kb: {Format(Bench.Median(fastKb))} (rounds: {Bench.List(fastKb)}; ratios: {Bench.List(scaling)})");
+        MemoryProbe.Write(output, "scale-end-");
         output.WriteLine($"scale-repeats: {Repeats} (statics: {Bench.List(statics)}; 1000 bare: {Bench.List(bare)}; 1000: {Bench.List(with1000)}; 4000: {Bench.List(with4000)}; cold 1000: {Bench.List(cold1000)}; cold 4000: {Bench.List(cold4000)})");
     }
 
