@@ -47,12 +47,17 @@ public partial class SaveData
     {
         if (player_data != null && file_loaded == name) return player_data;
         player_data = SaveSystem.LoadFile(name);
-        if (player_data != null)
-        {
-            file_loaded = name;
-            player_data.FixData();
-        }
+        if (player_data != null) TakeAs(name, player_data);
         return player_data;
+    }
+
+    // A record read from a file belongs to that file's name, whatever name it was written under: a save the
+    // player copied or renamed would otherwise be saved (and autosaved) over the file it came from.
+    private static void TakeAs(string name, SaveData data)
+    {
+        file_loaded = name;
+        data.filename = name;
+        data.FixData();
     }
 
     public static SaveData LoadLast() => AutoLoad(GetLastSave());
@@ -63,9 +68,8 @@ public partial class SaveData
         if (player_data == null) Load(name);
         if (player_data == null && SaveSystem.LoadBackup(name) is { } backup)
         {
-            file_loaded = name;
             player_data = backup;
-            backup.FixData();
+            TakeAs(name, backup);
         }
         if (player_data == null) NewGame(name);
         return player_data!;

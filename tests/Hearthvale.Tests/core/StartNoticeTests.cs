@@ -38,4 +38,28 @@ public sealed class StartNoticeTests : IDisposable
         Assert.InRange(notice.Opacity(start + 3.5), 0.4f, 0.6f);
         Assert.Equal(0f, notice.Opacity(start + StartNotice.ShowSeconds));
     }
+
+    [Fact]
+    public void A_save_copied_under_another_name_continues_under_that_name_and_leaves_the_original_alone()
+    {
+        var host = env.Host(Scene);
+        host.Step();
+        SaveData.Get()!.day = 3;
+        Assert.True(TheGame.Get()!.Save("meadow"));
+        string original = Path.Combine(env.DataDir, "meadow.colony");
+        // the player keeps a copy of the file and plays on from the copy
+        File.Copy(original, Path.Combine(env.DataDir, "copy.colony"));
+        var before = File.ReadAllBytes(original);
+        SaveSystem.SetLastSave("copy");
+
+        host = env.Restart(Scene);
+        host.Step();
+        Assert.Equal("Continuing copy, day 3", StartNotice.Current.Text);
+        SaveData.Get()!.day = 4;
+        TheGame.Get()!.Save();
+        Assert.Equal(before, File.ReadAllBytes(original));
+        Assert.Equal(4, SaveSystem.LoadFile("copy")!.day);
+        // its autosaves are the copy's own
+        Assert.Equal("copy", Autosave.BaseName(SaveData.Get()!.filename));
+    }
 }
