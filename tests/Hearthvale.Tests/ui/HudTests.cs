@@ -125,6 +125,53 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Saving_over_another_games_save_asks_first_and_over_its_own_does_not()
+    {
+        Assert.True(TheGame.Get()!.Save("camp"));
+        File.Copy(SaveSystem.GetFilePath("camp"), SaveSystem.GetFilePath("meadow"));
+        var meadow = File.ReadAllBytes(SaveSystem.GetFilePath("meadow"));
+        SaveData.Get()!.day = 2;
+        var save = UIInstances.Get<SaveDialog>()!;
+        save.Show(true);
+        host.Step();
+        Assert.Equal("camp", save.name_field.text);
+        Press(Key.Enter);
+        Assert.Equal(2, SaveSystem.LoadFile("camp")!.day);
+
+        save.name_field.text = "meadow";
+        Press(Key.Enter);
+        Assert.Contains("already exists", save.message.text);
+        Assert.Equal(meadow, File.ReadAllBytes(SaveSystem.GetFilePath("meadow")));
+        Press(Key.Enter);
+        Assert.Contains("Saved", save.message.text);
+        Assert.Equal(2, SaveSystem.LoadFile("meadow")!.day);
+    }
+
+    [Fact]
+    public void A_new_game_from_the_menu_takes_a_name_no_save_has_and_leaves_the_saved_colonies_as_they_are()
+    {
+        Assert.True(TheGame.Get()!.Save("camp"));
+        var camp = File.ReadAllBytes(SaveSystem.GetFilePath("camp"));
+        // an earlier new game that was only ever autosaved still owns its name
+        File.Copy(SaveSystem.GetFilePath("camp"), SaveSystem.GetFilePath(Autosave.SlotName("camp 2", 1)));
+        Press(Key.Escape);
+        host.Step(15);
+        Click(PauseMenu.Get()!.Root.Find("New game")!);
+        var dialog = UIInstances.Get<NewGameDialog>()!;
+        Assert.True(dialog.IsVisible());
+        Assert.Contains("\"camp 3\"", dialog.text.text);
+        host.Step(15);
+        Click(dialog.Root.Find("New game")!);
+        host.Step(3);
+
+        Assert.Equal("camp 3", SaveData.Get()!.filename);
+        Assert.Equal("New game: camp 3", StartNotice.Current.Text);
+        TheGame.Get()!.Save();
+        Assert.True(SaveSystem.DoesFileExist("camp 3"));
+        Assert.Equal(camp, File.ReadAllBytes(SaveSystem.GetFilePath("camp")));
+    }
+
+    [Fact]
     public void The_load_list_marks_autosaves_apart_from_the_players_saves()
     {
         Assert.True(SaveData.Save("camp", SaveData.Get()!));

@@ -122,22 +122,37 @@ public abstract class MenuDialog : UIPanel
     }
 }
 
-/// Asks before a new game replaces the current one.
+/// Asks before a new game replaces the current one, and says the name it will be saved under: a name no save
+/// has yet, so the colonies already saved stay as they are.
 public class NewGameDialog : MenuDialog
 {
+    public UILabel text = null!;
+    /// The name the new game takes, chosen when the dialog opens.
+    public string new_name = "";
+
     protected override UIElement Build()
     {
         var root = Frame("Start a new game?", 440);
-        box.Add(UIBuild.Paragraph("The colony you are playing is replaced by a fresh valley. Anything not saved is lost."));
+        text = box.Add(UIBuild.Paragraph(Describe("colony 2"), name: "new_game_text"));
         var row = box.Add(UIBuild.Row(40, 10));
         row.Add(UIBuild.Button("New game", Confirm, 190, 40, "new"));
         row.Add(UIBuild.Button("Cancel", Back, 190, 40));
         return root;
     }
 
+    public static string Describe(string name) =>
+        $"The colony you are playing is replaced by a fresh valley, saved as \"{name}\". Your saves stay as they are; anything not saved is lost.";
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        new_name = FreshSaveName.After(SaveData.Get()?.filename ?? SaveData.GetLastSave());
+        text.text = Describe(new_name);
+    }
+
     public void Confirm()
     {
         Hide(true);
-        TheGame.NewGame();
+        TheGame.NewGame(new_name.Length > 0 ? new_name : FreshSaveName.After(SaveData.GetLastSave()), SceneNav.GetCurrentScene());
     }
 }

@@ -4,12 +4,15 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// Saves the game under a typed name (the current one to start with); says plainly whether it worked.
+/// Saves the game under a typed name (the current one to start with); says plainly whether it worked. Another
+/// game's save of that name is replaced only when asked twice.
 public class SaveDialog : MenuDialog
 {
     public UITextField name_field = null!;
     public UILabel message = null!;
     public UIButton save_button = null!;
+    // The other save the player was told about: a second Save with the same name replaces it.
+    private string confirmedName = "";
 
     public static bool AcceptsNameChar(char c) => char.IsLetterOrDigit(c) || c == ' ' || c == '-' || c == '_';
 
@@ -19,7 +22,7 @@ public class SaveDialog : MenuDialog
         box.Add(UIBuild.Label("Name of the save", UITheme.SmallSize, color: UITheme.TextDim));
         name_field = box.Add(new UITextField { name = "save_name", stretch_x = true, size = new Vector2(100, 38), max_length = SaveSystem.MaxNameLength, accepts = AcceptsNameChar, placeholder = "colony name" });
         name_field.onSubmit = _ => OnClickSave();
-        name_field.onChanged = _ => message.text = "";
+        name_field.onChanged = _ => { message.text = ""; confirmedName = ""; };
         message = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "message"));
         var row = box.Add(UIBuild.Row(40, 10));
         save_button = row.Add(UIBuild.Button("Save", OnClickSave, 190, 40, "disk"));
@@ -33,6 +36,7 @@ public class SaveDialog : MenuDialog
         name_field.text = SaveData.Get()?.filename ?? SaveData.GetLastSave();
         message.text = "";
         message.color = UITheme.TextDim;
+        confirmedName = "";
         Canvas.SetFocus(name_field);
     }
 
@@ -50,6 +54,13 @@ public class SaveDialog : MenuDialog
             Say("A save name needs " + SaveSystem.NameRule + ".", false);
             return;
         }
+        if (IsOtherSave(name) && confirmedName != name)
+        {
+            confirmedName = name;
+            Say($"A save named \"{name}\" already exists. Save again to replace it.", false);
+            return;
+        }
+        confirmedName = "";
         var game = TheGame.Get();
         // the save code says plainly why a save failed; the dialog passes its sentence on
         bool ok = game != null && game.Save(name);
@@ -60,6 +71,9 @@ public class SaveDialog : MenuDialog
         }
         else Say(SaveSystem.LastProblem ?? "The game could not be saved; the previous save is unchanged.", false);
     }
+
+    // A save on disk that is not the one this game was loaded from or last saved as.
+    private static bool IsOtherSave(string name) => name != SaveData.file_loaded && SaveSystem.DoesFileExist(name);
 
     private void Say(string text, bool good)
     {
