@@ -125,6 +125,49 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Quit_in_the_menu_asks_first_and_can_save_the_game_on_the_way_out()
+    {
+        var quit = host.World.GetService<QuitRequest>();
+        Press(Key.Escape);
+        host.Step(15);
+        Click(PauseMenu.Get()!.Root.Find("Quit")!);
+        var dialog = UIInstances.Get<QuitDialog>()!;
+        Assert.True(dialog.IsVisible());
+        Assert.False(quit.Requested);
+        string name = SaveData.Get()!.filename;
+        Assert.Contains("never been saved", dialog.text.text);
+        host.Step(15);
+        Click(dialog.Root.Find("Cancel")!);
+        Assert.False(quit.Requested);
+        Assert.True(PauseMenu.Get()!.IsVisible());
+
+        SaveData.Get()!.day = 5;
+        Click(PauseMenu.Get()!.Root.Find("Quit")!);
+        host.Step(15);
+        Click(dialog.Root.Find("Save and quit")!);
+        Assert.True(quit.Requested);
+        Assert.Equal(5, SaveSystem.LoadFile(name)!.day);
+    }
+
+    [Fact]
+    public void Quitting_without_saving_writes_nothing_and_a_save_that_fails_keeps_the_game_open()
+    {
+        var quit = host.World.GetService<QuitRequest>();
+        var dialog = UIInstances.Get<QuitDialog>()!;
+        string name = SaveData.Get()!.filename;
+        dialog.Show(true);
+        host.Step();
+        // a folder where the file should go: the write cannot replace it
+        Directory.CreateDirectory(SaveSystem.GetFilePath(name));
+        dialog.SaveAndQuit();
+        Assert.False(quit.Requested);
+        Assert.Contains("could not be saved", dialog.message.text);
+        dialog.Quit();
+        Assert.True(quit.Requested);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SaveSystem.GetFilePath(name))!, "*.colony"));
+    }
+
+    [Fact]
     public void Saving_over_another_games_save_asks_first_and_over_its_own_does_not()
     {
         Assert.True(TheGame.Get()!.Save("camp"));

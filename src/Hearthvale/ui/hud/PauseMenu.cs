@@ -20,7 +20,7 @@ public class PauseMenu : UIPanel
         box.Add(MenuButton("Load game", "folder", () => OpenDialog<LoadDialog>()));
         box.Add(MenuButton("New game", "new", () => OpenDialog<NewGameDialog>()));
         box.Add(MenuButton("Settings", "gear", () => OpenDialog<SettingsPanel>()));
-        box.Add(MenuButton("Quit", "door", OnClickQuit));
+        box.Add(MenuButton("Quit", "door", () => OpenDialog<QuitDialog>()));
         return root;
     }
 
@@ -58,7 +58,61 @@ public class PauseMenu : UIPanel
     public void OnClickLoad() { TheGame.Get()?.Pause(); TheGame.Load(); }
     public void OnClickNew() { TheGame.Get()?.Pause(); TheGame.NewGame(); }
 
+    /// Ends the program at the end of this frame, without saving (the quit dialog offers to save first).
     public void OnClickQuit()
+    {
+        Hide(true);
+        QuitRequest.Ask(World);
+    }
+}
+
+/// Asks before the game ends: saving first under the game's own name, quitting as it is, or going back.
+/// Nothing else saves on the way out, so a player who quits from the menu is always asked.
+public class QuitDialog : MenuDialog
+{
+    public UILabel text = null!;
+    public UILabel message = null!;
+
+    protected override UIElement Build()
+    {
+        var root = Frame("Quit the game?", 480);
+        text = box.Add(UIBuild.Paragraph(Describe("colony", saved: true), name: "quit_text"));
+        message = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "message"));
+        var row = box.Add(UIBuild.Row(40, 10));
+        row.Add(UIBuild.Button("Save and quit", SaveAndQuit, 148, 40, "disk"));
+        row.Add(UIBuild.Button("Quit", Quit, 128, 40, "door"));
+        row.Add(UIBuild.Button("Cancel", Back, 128, 40));
+        return root;
+    }
+
+    public static string Describe(string name, bool saved) => saved
+        ? $"What happened since \"{name}\" was last saved is lost unless you save now."
+        : $"\"{name}\" has never been saved: it is lost unless you save it now.";
+
+    private static string CurrentName() => SaveData.Get()?.filename ?? SaveData.GetLastSave();
+
+    public override void Show(bool instant = false)
+    {
+        base.Show(instant);
+        string name = CurrentName();
+        text.text = Describe(name, SaveSystem.DoesFileExist(name));
+        message.text = "";
+    }
+
+    public void SaveAndQuit()
+    {
+        var game = TheGame.Get();
+        if (game == null || !game.Save(CurrentName()))
+        {
+            // the save code's own sentence; the game stays open so nothing is lost
+            message.text = SaveSystem.LastProblem ?? "The game could not be saved; it stays open.";
+            message.color = UITheme.TextBad;
+            return;
+        }
+        Quit();
+    }
+
+    public void Quit()
     {
         Hide(true);
         QuitRequest.Ask(World);
