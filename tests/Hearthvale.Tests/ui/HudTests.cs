@@ -168,6 +168,28 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void A_game_continued_from_an_autosave_is_saved_as_its_own_game_never_into_an_autosaves_place()
+    {
+        string slot = Autosave.SlotName("camp", 2);
+        Assert.True(SaveData.Save(slot, SaveData.Get()!));
+        var save = UIInstances.Get<SaveDialog>()!;
+        save.Show(true);
+        host.Step();
+        Assert.Equal("camp", save.name_field.text);
+        var quit = UIInstances.Get<QuitDialog>()!;
+        quit.Show(true);
+        Assert.Contains("\"camp\"", quit.text.text);
+        quit.Hide(true);
+
+        save.Show(true);
+        host.Step();
+        save.name_field.text = Autosave.SlotName("camp", 1);
+        Press(Key.Enter);
+        Assert.Contains("kept for autosaves", save.message.text);
+        Assert.False(SaveSystem.DoesFileExist(Autosave.SlotName("camp", 1)));
+    }
+
+    [Fact]
     public void Saving_over_another_games_save_asks_first_and_over_its_own_does_not()
     {
         Assert.True(TheGame.Get()!.Save("camp"));

@@ -89,7 +89,7 @@ public class QuitDialog : MenuDialog
         ? $"What happened since \"{name}\" was last saved is lost unless you save now."
         : $"\"{name}\" has never been saved: it is lost unless you save it now.";
 
-    private static string CurrentName() => SaveData.Get()?.filename ?? SaveData.GetLastSave();
+    private static string CurrentName() => SaveDialog.OwnName();
 
     public override void Show(bool instant = false)
     {

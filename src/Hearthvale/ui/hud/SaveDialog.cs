@@ -33,7 +33,7 @@ public class SaveDialog : MenuDialog
     public override void Show(bool instant = false)
     {
         base.Show(instant);
-        name_field.text = SaveData.Get()?.filename ?? SaveData.GetLastSave();
+        name_field.text = OwnName();
         message.text = "";
         message.color = UITheme.TextDim;
         confirmedName = "";
@@ -54,6 +54,12 @@ public class SaveDialog : MenuDialog
             Say("A save name needs " + SaveSystem.NameRule + ".", false);
             return;
         }
+        if (Autosave.IsAutosaveName(name))
+        {
+            // the next autosaves would write over it
+            Say($"Names ending in \"{Autosave.Marker}1\" to \"{Autosave.Marker}{Autosave.Slots}\" are kept for autosaves.", false);
+            return;
+        }
         if (IsOtherSave(name) && confirmedName != name)
         {
             confirmedName = name;
@@ -71,6 +77,10 @@ public class SaveDialog : MenuDialog
         }
         else Say(SaveSystem.LastProblem ?? "The game could not be saved; the previous save is unchanged.", false);
     }
+
+    /// The name the player's own save of this game goes under: a game continued from an autosave is saved as
+    /// the game it belongs to, never into an autosave's place, which the next autosaves write over.
+    public static string OwnName() => Autosave.BaseName(SaveData.Get()?.filename ?? SaveData.GetLastSave());
 
     // A save on disk that is not the one this game was loaded from or last saved as.
     private static bool IsOtherSave(string name) => name != SaveData.file_loaded && SaveSystem.DoesFileExist(name);
