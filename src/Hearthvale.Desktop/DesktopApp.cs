@@ -82,7 +82,7 @@ public sealed class DesktopApp
         var timer = new FrameTimer();
         var profile = new FrameProfile(options.ReportFrameTime);
         var pacer = new FramePacer(options.FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-        // Closing by signal ends like the close button: the loop finishes and --save-as is honoured.
+        // A signal ends the game at once (the close button asks first): the loop finishes and --save-as is honoured.
         var stop = new StopRequest();
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
@@ -90,8 +90,11 @@ public sealed class DesktopApp
         int frame = 0;
         int exitCode = Commands.ExitOk;
         bool shotTaken = false;
-        while (!window.ShouldClose && !stop.Requested)
+        while (!stop.Requested)
         {
+            // The close button asks first, as Quit in the menu does; a second press ends the game. A replayed
+            // session ignores the player's input, so there it closes at once.
+            if (window.ShouldClose && (playback != null || QuitDialog.CloseNow(world))) break;
             timer.BeginFrame();
             float dt = options.FixedDeltaTime ?? Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             if (playback != null) playback.Feed(world.Input, frame + 1, world.Clock.TimeSinceStartPrecise + dt, new Vector2(window.Width, window.Height));

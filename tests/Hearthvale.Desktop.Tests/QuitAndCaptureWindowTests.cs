@@ -3,8 +3,8 @@ using System.Text.Json;
 
 namespace Hearthvale.Desktop.Tests;
 
-/// Ending the game from outside (SIGINT, SIGTERM) saves where --save-as asks, and a real F12 press
-/// writes one picture, into the data folder only.
+/// Ending the game from outside (SIGINT, SIGTERM) saves where --save-as asks, the close button asks first, and a
+/// real F12 press writes one picture, into the data folder only.
 public sealed class QuitAndCaptureWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("hv-quit-").FullName;
@@ -114,6 +114,82 @@ public sealed class QuitAndCaptureWindowTests : IDisposable
         var run = DesktopProcess.Run(new[] { "--scene", "valley", "--frames", "20" }, data);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.False(Directory.Exists(capture));
+    }
+
+    [Fact]
+    public void The_close_button_asks_first_and_a_second_press_ends_the_game()
+    {
+        Assert.True(DesktopProcess.HasDisplay, "this test closes a real window: run the tests on a display or under xvfb-run");
+        var data = Path.Combine(dir, "data");
+        using var game = DesktopProcess.Start(new[] { "--scene", "valley", "--frames", "6000" }, data);
+        WaitUntilPlaying(data, game);
+        Thread.Sleep(300);
+        Assert.Equal(1, CloseButton.Press(Hearthvale.Desktop.GameWindow.Title));
+        Thread.Sleep(1500);
+        Assert.False(game.Process.HasExited, "the first press of the close button ended the game without asking");
+        Assert.Equal(1, CloseButton.Press(Hearthvale.Desktop.GameWindow.Title));
+        // long before its 6 000 frames had run
+        var run = game.Finish(timeoutMs: 30_000);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+    }
+
+    /// What a window manager sends when its close button is pressed: WM_DELETE_WINDOW to the named windows.
+    private static class CloseButton
+    {
+        public static int Press(string title)
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            Assert.True(d != IntPtr.Zero, "cannot open the display");
+            try
+            {
+                XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count);
+                int sent = 0;
+                for (int i = 0; i < count; i++)
+                {
+                    var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                    if (XFetchName(d, w, out var name) == 0 || name == IntPtr.Zero) continue;
+                    bool ours = Marshal.PtrToStringAnsi(name) == title;
+                    XFree(name);
+                    if (!ours) continue;
+                    var e = new ClientMessage
+                    {
+                        type = 33, window = w, format = 32,
+                        message_type = XInternAtom(d, "WM_PROTOCOLS", false),
+                        data0 = XInternAtom(d, "WM_DELETE_WINDOW", false),
+                    };
+                    XSendEvent(d, w, false, IntPtr.Zero, ref e);
+                    sent++;
+                }
+                if (children != IntPtr.Zero) XFree(children);
+                XFlush(d);
+                return sent;
+            }
+            finally { XCloseDisplay(d); }
+        }
+
+        // XClientMessageEvent, padded to the size of any event
+        [StructLayout(LayoutKind.Sequential, Size = 192)]
+        private struct ClientMessage
+        {
+            public int type;
+            public IntPtr serial;
+            public int send_event;
+            public IntPtr display;
+            public IntPtr window;
+            public IntPtr message_type;
+            public int format;
+            public IntPtr data0, data1, data2, data3, data4;
+        }
+
+        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, IntPtr w, out IntPtr name);
+        [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+        [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr w, bool propagate, IntPtr mask, ref ClientMessage e);
+        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     }
 
     /// Key presses through the display's test extension, as if typed.

@@ -150,6 +150,28 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void The_windows_close_button_asks_over_any_open_menu_and_a_second_press_ends_the_game()
+    {
+        var save = UIInstances.Get<SaveDialog>()!;
+        save.Show(true);
+        host.Step();
+        Assert.False(QuitDialog.CloseNow(host.World));
+        host.Step();
+        var dialog = UIInstances.Get<QuitDialog>()!;
+        Assert.True(dialog.IsVisible());
+        Assert.False(save.IsVisible());
+        Assert.False(PauseMenu.Get()!.IsVisible());
+        Assert.True(TheGame.Get()!.IsPaused());
+        Assert.True(QuitDialog.CloseNow(host.World));
+
+        // going back from the question leaves the game paused in its menu, and the next press asks again
+        dialog.Back();
+        host.Step();
+        Assert.True(PauseMenu.Get()!.IsVisible());
+        Assert.False(QuitDialog.CloseNow(host.World));
+    }
+
+    [Fact]
     public void Quitting_without_saving_writes_nothing_and_a_save_that_fails_keeps_the_game_open()
     {
         var quit = host.World.GetService<QuitRequest>();

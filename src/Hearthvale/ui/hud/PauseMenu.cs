@@ -85,6 +85,19 @@ public class QuitDialog : MenuDialog
         return root;
     }
 
+    /// The window's close button: the first press asks as Quit in the menu does (over whatever menu was open), a
+    /// second one while asking ends the game. True when the program should end now; a scene without the dialog
+    /// ends at once.
+    public static bool CloseNow(World world)
+    {
+        var dialog = UIInstances.Get<QuitDialog>();
+        if (dialog == null || dialog.World != world || dialog.IsVisible()) return true;
+        MenuDialog.HideAll(world);
+        UIInstances.Get<PauseMenu>()?.Hide(true);
+        dialog.Show();
+        return false;
+    }
+
     public static string Describe(string name, bool saved) => saved
         ? $"What happened since \"{name}\" was last saved is lost unless you save now."
         : $"\"{name}\" has never been saved: it is lost unless you save it now.";
@@ -146,6 +159,12 @@ public abstract class MenuDialog : UIPanel
     {
         Dialogs(World).Remove(this);
         base.OnDestroy();
+    }
+
+    public static void HideAll(World world)
+    {
+        foreach (var d in Dialogs(world))
+            if (!d.IsDestroyed && d.IsVisible()) d.Hide(true);
     }
 
     public static bool AnyOpen(World world)
