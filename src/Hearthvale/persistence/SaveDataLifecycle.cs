@@ -8,6 +8,8 @@ public partial class SaveData
     {
         public SaveData? data;
         public string file = "";
+        // The record's play time when it was last read from or written to its file; -1 while it never was.
+        public float playTimeOnDisk = -1;
     }
 
     private static CurrentRecord Record => GameSession.Current.State<CurrentRecord>();
@@ -21,6 +23,11 @@ public partial class SaveData
     public static SaveData? Get() => Record.data;
 
     public static bool IsLoaded() => player_data != null && !string.IsNullOrEmpty(file_loaded);
+
+    /// Seconds of play the current record holds beyond its file: 0 right after it was read or saved, all of
+    /// its play time while it was never saved.
+    public static float UnsavedSeconds() =>
+        player_data == null ? 0 : MathF.Max(0, player_data.play_time - MathF.Max(0, Record.playTimeOnDisk));
 
     public static string GetLastSave()
     {
@@ -39,6 +46,7 @@ public partial class SaveData
         file_loaded = name;
         player_data = new SaveData(name);
         player_data.FixData();
+        Record.playTimeOnDisk = -1;
         return player_data;
     }
 
@@ -58,6 +66,7 @@ public partial class SaveData
         file_loaded = name;
         data.filename = name;
         data.FixData();
+        Record.playTimeOnDisk = data.play_time;
     }
 
     public static SaveData LoadLast() => AutoLoad(GetLastSave());
@@ -87,6 +96,7 @@ public partial class SaveData
         player_data = data;
         file_loaded = name;
         if (!SaveSystem.SaveFile(name, data)) return false;
+        Record.playTimeOnDisk = data.play_time;
         SaveSystem.SetLastSave(name);
         return true;
     }

@@ -259,6 +259,37 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Loading_over_unsaved_play_asks_first_and_right_after_a_save_does_not()
+    {
+        Assert.True(TheGame.Get()!.Save("camp"));
+        var load = UIInstances.Get<LoadDialog>()!;
+        load.Show(true);
+        Assert.True(load.Choose("camp"));
+        Assert.Equal(0, SaveData.UnsavedSeconds());
+        var before = SaveData.Get();
+        load.OnClickLoad();
+        host.Step(3);
+        Assert.NotSame(before, SaveData.Get());
+        Assert.Equal("", load.message.text);
+
+        // played on for a while, then asked to load
+        TheGame.Get()!.Unpause();
+        host.Step(300);
+        Assert.True(SaveData.UnsavedSeconds() > LoadDialog.UnsavedSlackSeconds);
+        var played = SaveData.Get();
+        load.Show(true);
+        Assert.True(load.Choose("camp"));
+        load.OnClickLoad();
+        host.Step();
+        Assert.Same(played, SaveData.Get());
+        Assert.Contains("is lost if you load \"camp\"", load.message.text);
+        load.OnClickLoad();
+        host.Step(3);
+        Assert.NotSame(played, SaveData.Get());
+        Assert.True(SaveData.UnsavedSeconds() < LoadDialog.UnsavedSlackSeconds);
+    }
+
+    [Fact]
     public void The_load_list_marks_autosaves_apart_from_the_players_saves()
     {
         Assert.True(SaveData.Save("camp", SaveData.Get()!));

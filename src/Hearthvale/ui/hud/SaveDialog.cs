@@ -99,7 +99,10 @@ public class LoadDialog : MenuDialog
     public readonly List<SaveEntry> entries = new();
     private readonly List<UIButton> rows = new();
     private UILabel empty = null!;
+    public UILabel message = null!;
     public UIButton load_button = null!;
+    // The save the player was told would replace unsaved play: a second Load of it goes on.
+    private string confirmedName = "";
     private UIButton up = null!, down = null!;
     private int selected = -1;
     private int first;
@@ -119,6 +122,8 @@ public class LoadDialog : MenuDialog
             b.Add(new UILabel { name = "summary", anchor = UIAnchor.Right, pivot = UIAnchor.Right, offset = new Vector2(-10, 0), size = new Vector2(250, 24), align = UIAlign.End, font_size = UITheme.SmallSize, color = UITheme.TextDim });
             rows.Add(b);
         }
+        message = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "message"));
+        message.color = UITheme.TextBad;
         var row = box.Add(UIBuild.Row(40, 10));
         up = row.Add(UIBuild.Button("Up", () => Scroll(-1), 70, 40));
         down = row.Add(UIBuild.Button("Down", () => Scroll(1), 70, 40));
@@ -135,6 +140,8 @@ public class LoadDialog : MenuDialog
         selected = entries.Count > 0 ? 0 : -1;
         first = 0;
         lastClick = -1;
+        message.text = "";
+        confirmedName = "";
         Refresh();
     }
 
@@ -165,6 +172,7 @@ public class LoadDialog : MenuDialog
         if (i >= entries.Count) return;
         float now = Time.TimeSinceStart;
         bool again = i == selected && lastClick >= 0 && now - lastClick < UISlot.DoubleClickWindow + 0.1f;
+        if (i != selected) message.text = "";
         selected = i;
         lastClick = now;
         Refresh();
@@ -197,11 +205,20 @@ public class LoadDialog : MenuDialog
     {
         if (selected < 0 || selected >= entries.Count || !entries[selected].readable) return;
         var name = entries[selected].name;
+        // a few seconds of play are not worth a question; more are the player's to give up
+        if (SaveData.UnsavedSeconds() > UnsavedSlackSeconds && confirmedName != name)
+        {
+            confirmedName = name;
+            message.text = $"What happened since \"{SaveDialog.OwnName()}\" was last saved is lost if you load \"{name}\". Load again to go on.";
+            return;
+        }
         Log.Info($"Loading the save '{name}'.");
         Hide(true);
         TheGame.Get()?.Pause();
         TheGame.Load(name);
     }
+
+    public const float UnsavedSlackSeconds = 2;
 
     /// For tests and keyboard: choose a save by name.
     public bool Choose(string name)
