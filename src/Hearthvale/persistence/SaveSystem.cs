@@ -260,7 +260,25 @@ public static partial class SaveSystem
         if (IsValidFilename(filename)) Preferences.SetString(LastSaveKey, filename);
     }
 
-    public static string GetLastSave() => Preferences.GetString(LastSaveKey, "");
+    /// The remembered name of the last save; "" when none is, or when the preferences hold one that is not a save
+    /// name (a hand-edited or damaged file): such a name could never be saved, so the game starts from the default.
+    public static string GetLastSave()
+    {
+        var name = Preferences.GetString(LastSaveKey, "");
+        if (name.Length == 0 || IsValidFilename(name)) return name;
+        var told = GameSession.Current.State<BadLastSaveTold>();
+        if (told.name != name)
+        {
+            told.name = name;
+            Log.Warning($"{Path.Combine(AppPaths.ConfigFolder, Preferences.FileName)}: {LastSaveKey}: \"{name}\" is not a save name ({NameRule}); it is left out.");
+        }
+        return "";
+    }
+
+    private sealed class BadLastSaveTold
+    {
+        public string? name;
+    }
 
     /// Save names in the data folder, in the folder listing's order.
     public static List<string> GetAllSave()

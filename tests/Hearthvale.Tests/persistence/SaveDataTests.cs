@@ -306,6 +306,18 @@ public class SaveDataTests
     }
 
     [Fact]
+    public void A_remembered_name_that_is_no_save_name_is_left_out_with_a_warning_naming_the_file_and_key()
+    {
+        using var folder = new TempSaveFolder();
+        File.WriteAllText(Path.Combine(AppPaths.ConfigFolder, Preferences.FileName), "\u0001 garbage\nlast_save_colony=../../etc/passwd\n");
+        Preferences.Reload();
+        Assert.Equal("player", SaveData.GetLastSave());
+        Assert.Equal("player", SaveData.LoadLast().filename);
+        var warning = Assert.Single(TempSaveFolder.Warnings(Path.Combine(AppPaths.ConfigFolder, Preferences.FileName)));
+        Assert.Contains("last_save_colony: \"../../etc/passwd\" is not a save name", warning);
+    }
+
+    [Fact]
     public void ValueRecordsConvertAndPrintTheirComponents()
     {
         var v = new Vector3Data(new System.Numerics.Vector3(1.5f, -2f, 3f));
