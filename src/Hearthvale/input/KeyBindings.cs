@@ -39,7 +39,8 @@ public static class KeyBindings
         foreach (var b in All)
         {
             var text = Preferences.GetString(b.Preference);
-            if (text.Length == 0 || !Enum.TryParse<Key>(text, ignoreCase: true, out var key)) continue;
+            // a number parses as any value of the enum, a key or not
+            if (text.Length == 0 || !Enum.TryParse<Key>(text, ignoreCase: true, out var key) || !Enum.IsDefined(key)) continue;
             if (Problem(controls, b, key) == null) b.set(controls, key);
         }
     }

@@ -48,6 +48,7 @@ public sealed class KeysDialogTests : ValleyInterfaceRig
     public void A_kept_key_that_is_not_a_key_or_clashes_is_ignored()
     {
         Preferences.SetString("key_home_key", "NoSuchKey");
+        Preferences.SetString("key_cam_rotate_left", "123456"); // a number, not a key
         Preferences.SetString("key_cam_rotate_right", "Q"); // the turn left keeps Q
         var fresh = new TheControls();
         KeyBindings.Apply(fresh);
