@@ -86,6 +86,19 @@ public sealed class Autosave : IFrameService
         }
     }
 
+    /// The autosaves of the game on disk, the one written last first.
+    public static List<string> NewestFirst(string folder, string baseName)
+    {
+        var found = new List<(string name, DateTime written)>();
+        for (int slot = 1; slot <= Slots; slot++)
+        {
+            string name = SlotName(baseName, slot);
+            var path = Path.Combine(folder, name + SaveSystem.Extension);
+            if (File.Exists(path)) found.Add((name, File.GetLastWriteTimeUtc(path)));
+        }
+        return found.OrderByDescending(f => f.written).Select(f => f.name).ToList();
+    }
+
     /// The first slot without a file, else the one written longest ago.
     public static int SlotToWrite(string folder, string baseName)
     {

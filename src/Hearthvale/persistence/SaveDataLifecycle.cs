@@ -1,3 +1,5 @@
+using Hearthvale.Engine;
+
 namespace Hearthvale;
 
 // The one current record of the world and the operations that replace, read, write and delete it.
@@ -71,7 +73,8 @@ public partial class SaveData
 
     public static SaveData LoadLast() => AutoLoad(GetLastSave());
 
-    /// The current record, read from the file of the name, else from its backup, else fresh under the name.
+    /// The current record, read from the file of the name, else from its backup, else from its newest autosave,
+    /// else fresh under the name.
     public static SaveData AutoLoad(string name)
     {
         if (player_data == null) Load(name);
@@ -80,8 +83,22 @@ public partial class SaveData
             player_data = backup;
             TakeAs(name, backup);
         }
+        if (player_data == null) LoadNewestAutosave(name);
         if (player_data == null) NewGame(name);
         return player_data!;
+    }
+
+    // A game only ever autosaved (its player never saved it, and the program was killed or quit without saving)
+    // goes on from its last autosave: a fresh game under its name would autosave over all three in turn.
+    private static void LoadNewestAutosave(string name)
+    {
+        if (!SaveSystem.IsValidFilename(name) || Autosave.IsAutosaveName(name)) return;
+        foreach (var auto in Autosave.NewestFirst(AppPaths.DataFolder, name))
+            if (Load(auto) != null)
+            {
+                Log.Info($"No save named \"{name}\": going on from its autosave \"{auto}\".");
+                return;
+            }
     }
 
     public bool Save() => Save(file_loaded, this);

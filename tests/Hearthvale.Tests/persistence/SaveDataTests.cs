@@ -306,6 +306,33 @@ public class SaveDataTests
     }
 
     [Fact]
+    public void A_game_that_was_only_ever_autosaved_goes_on_from_its_newest_autosave_instead_of_starting_afresh()
+    {
+        using var folder = new TempSaveFolder();
+        var older = new SaveData("x") { day = 2, play_time = 40 };
+        var newer = new SaveData("x") { day = 3, play_time = 60 };
+        Assert.True(SaveSystem.SaveFile(Autosave.SlotName("player", 2), newer));
+        Assert.True(SaveSystem.SaveFile(Autosave.SlotName("player", 1), older));
+        File.SetLastWriteTimeUtc(folder.FileOf(Autosave.SlotName("player", 1)), DateTime.UtcNow.AddHours(-1));
+        var other = new SaveData("x") { day = 9 };
+        Assert.True(SaveSystem.SaveFile(Autosave.SlotName("camp", 3), other));
+
+        var loaded = SaveData.AutoLoad("player");
+        Assert.Equal(3, loaded.day);
+        Assert.False(loaded.IsNewGame());
+        Assert.Equal(Autosave.SlotName("player", 2), loaded.filename);
+        Assert.Equal("player", Autosave.BaseName(loaded.filename));
+
+        // a game with a save of its own goes on from that, however new its autosaves
+        SaveData.Unload();
+        Assert.True(SaveSystem.SaveFile("camp", new SaveData("x") { day = 1 }));
+        Assert.Equal(1, SaveData.AutoLoad("camp").day);
+        // and a name with nothing on disk starts afresh
+        SaveData.Unload();
+        Assert.True(SaveData.AutoLoad("meadow").IsNewGame());
+    }
+
+    [Fact]
     public void A_remembered_name_that_is_no_save_name_is_left_out_with_a_warning_naming_the_file_and_key()
     {
         using var folder = new TempSaveFolder();
