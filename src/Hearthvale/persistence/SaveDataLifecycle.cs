@@ -131,6 +131,7 @@ public partial class SaveData
         {
             player_data = new SaveData(name);
             player_data.FixData();
+            Record.playTimeOnDisk = -1;
         }
         SaveSystem.DeleteFile(name);
     }
