@@ -97,6 +97,9 @@ public class TheUI : Component
             controls.SetSelectMode();
             return;
         }
+        // an open window closes first, as its own close button would: the menu then opens on a clear screen
+        if (UIInstances.Get<ShopPanel>() is { } shop && shop.IsVisible()) { shop.HideShop(); return; }
+        if (UIInstances.Get<TechPanel>() is { } tech && tech.IsVisible()) { tech.Hide(); return; }
         UIInstances.Get<PauseMenu>()?.Toggle(false);
     }
 

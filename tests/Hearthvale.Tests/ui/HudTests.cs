@@ -44,6 +44,22 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Escape_closes_an_open_window_before_it_opens_the_pause_menu()
+    {
+        var menu = PauseMenu.Get()!;
+        var research = UIInstances.Get<TechPanel>()!;
+        research.Show(true);
+        host.Step();
+        Press(Key.Escape);
+        Assert.False(research.IsVisible());
+        Assert.False(menu.IsVisible());
+        Press(Key.Escape);
+        Assert.True(menu.IsVisible());
+        Press(Key.Escape);
+        Assert.False(menu.IsVisible());
+    }
+
+    [Fact]
     public void Escape_opens_the_pause_menu_which_pauses_the_game_and_escape_again_resumes()
     {
         var game = TheGame.Get()!;
