@@ -44,6 +44,16 @@ public static class PanelOverlaps
         return found;
     }
 
+    /// Whether an open panel, window or menu dialog lies over the screen rectangle (the tooltip aside): text
+    /// drawn under the interface there would show through a panel, so it is better left out.
+    public static bool Covers(World world, UIRect rect)
+    {
+        if (MenuDialog.AnyOpen(world)) return true;
+        foreach (var p in UIPanel.AllOf(world))
+            if (!p.IsDestroyed && p.IsVisible() && p is not TooltipBox && p.Root.VisibleInTree && Intersects(p.Root.Rect, rect)) return true;
+        return false;
+    }
+
     // touching edges is not covering
     public static bool Intersects(UIRect a, UIRect b) =>
         a.x < b.Right - 0.5f && b.x < a.Right - 0.5f && a.y < b.Bottom - 0.5f && b.y < a.Bottom - 0.5f;

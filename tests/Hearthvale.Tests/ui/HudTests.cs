@@ -405,6 +405,26 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void A_panel_or_the_menu_opened_over_the_start_notice_hides_it()
+    {
+        // where the notice sits at 1280 × 720, low in the middle
+        var notice = new UIRect(460, 539, 360, 44);
+        var canvas = UICanvas.Of(host.World);
+        canvas.Layout(In.ScreenSize);
+        Assert.False(PanelOverlaps.Covers(host.World, notice));
+        MainBar.Get()!.OnClickWork();
+        host.Step();
+        canvas.Layout(In.ScreenSize);
+        Assert.True(PanelOverlaps.Covers(host.World, notice));
+        WorkPanel.Get()!.Hide(true);
+        host.Step();
+        Assert.False(PanelOverlaps.Covers(host.World, notice));
+        Press(Key.Escape);
+        canvas.Layout(In.ScreenSize);
+        Assert.True(PanelOverlaps.Covers(host.World, notice));
+    }
+
+    [Fact]
     public void Switching_a_job_off_in_the_work_list_writes_it_into_the_settlers_record()
     {
         MainBar.Get()!.OnClickWork();
