@@ -223,9 +223,10 @@ public sealed class DesktopApp
         const int size = 28;
         var extent = text.Measure(notice.Text, size);
         var at = new Vector2((Raylib.GetScreenWidth() - extent.X) / 2, Raylib.GetScreenHeight() * 0.76f);
+        var band = new UIRect(at.X - 16, at.Y - 8, extent.X + 32, size + 16);
         // a panel opened over it hides it: its text would show through
-        if (PanelOverlaps.Covers(world, new UIRect(at.X - 16, at.Y - 8, extent.X + 32, size + 16))) return;
-        Raylib.DrawRectangle((int)at.X - 16, (int)at.Y - 8, (int)extent.X + 32, size + 16,
+        if (PanelOverlaps.Covers(world, band)) return;
+        Raylib.DrawRectangle((int)band.x, (int)band.y, (int)band.w, (int)band.h,
             new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)MathF.Round(160 * alpha)));
         text.Draw(notice.Text, at, size, Engine.Color.White.WithAlpha(alpha));
     }

@@ -37,6 +37,10 @@ public partial class SaveData
         return string.IsNullOrEmpty(name) ? DefaultSaveName : name;
     }
 
+    /// The name the player's own save of this game goes under: a game continued from an autosave is saved as
+    /// the game it belongs to, never into an autosave's place, which the next autosaves write over.
+    public static string OwnSaveName() => Autosave.BaseName(player_data?.filename ?? GetLastSave());
+
     public static bool HasLastSave() => SaveSystem.DoesFileExist(GetLastSave());
     public static bool HasSave(string name) => SaveSystem.DoesFileExist(name);
 

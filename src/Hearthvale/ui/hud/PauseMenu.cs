@@ -102,12 +102,10 @@ public class QuitDialog : MenuDialog
         ? $"What happened since \"{name}\" was last saved is lost unless you save now."
         : $"\"{name}\" has never been saved: it is lost unless you save it now.";
 
-    private static string CurrentName() => SaveDialog.OwnName();
-
     public override void Show(bool instant = false)
     {
         base.Show(instant);
-        string name = CurrentName();
+        string name = SaveData.OwnSaveName();
         text.text = Describe(name, SaveSystem.DoesFileExist(name));
         message.text = "";
     }
@@ -115,7 +113,7 @@ public class QuitDialog : MenuDialog
     public void SaveAndQuit()
     {
         var game = TheGame.Get();
-        if (game == null || !game.Save(CurrentName()))
+        if (game == null || !game.Save(SaveData.OwnSaveName()))
         {
             // the save code's own sentence; the game stays open so nothing is lost
             message.text = SaveSystem.LastProblem ?? "The game could not be saved; it stays open.";
@@ -130,6 +128,23 @@ public class QuitDialog : MenuDialog
         Hide(true);
         QuitRequest.Ask(World);
     }
+}
+
+/// A question put before a step that loses something: the first try for a name asks, a second try for the
+/// same name goes on. Another name, or Forget, asks again.
+public sealed class AskTwice
+{
+    private string asked = "";
+
+    /// True when the question is to be put now (and is remembered as put).
+    public bool Ask(string name)
+    {
+        if (asked == name) { asked = ""; return false; }
+        asked = name;
+        return true;
+    }
+
+    public void Forget() => asked = "";
 }
 
 /// A dialog opened from the pause menu, over a dimmed screen; Esc or its back button returns to the menu.
@@ -219,13 +234,14 @@ public class NewGameDialog : MenuDialog
     public override void Show(bool instant = false)
     {
         base.Show(instant);
-        new_name = FreshSaveName.After(SaveData.Get()?.filename ?? SaveData.GetLastSave());
+        new_name = FreshSaveName.After(SaveData.OwnSaveName());
         text.text = Describe(new_name);
     }
 
     public void Confirm()
     {
         Hide(true);
-        TheGame.NewGame(new_name.Length > 0 ? new_name : FreshSaveName.After(SaveData.GetLastSave()), SceneNav.GetCurrentScene());
+        if (new_name.Length == 0) new_name = FreshSaveName.After(SaveData.OwnSaveName());
+        TheGame.NewGame(new_name, SceneNav.GetCurrentScene());
     }
 }

@@ -11,8 +11,8 @@ public class SaveDialog : MenuDialog
     public UITextField name_field = null!;
     public UILabel message = null!;
     public UIButton save_button = null!;
-    // The other save the player was told about: a second Save with the same name replaces it.
-    private string confirmedName = "";
+    // told about another game's save of the name: a second Save with the same name replaces it
+    private readonly AskTwice replacing = new();
 
     public static bool AcceptsNameChar(char c) => char.IsLetterOrDigit(c) || c == ' ' || c == '-' || c == '_';
 
@@ -22,7 +22,7 @@ public class SaveDialog : MenuDialog
         box.Add(UIBuild.Label("Name of the save", UITheme.SmallSize, color: UITheme.TextDim));
         name_field = box.Add(new UITextField { name = "save_name", stretch_x = true, size = new Vector2(100, 38), max_length = SaveSystem.MaxNameLength, accepts = AcceptsNameChar, placeholder = "colony name" });
         name_field.onSubmit = _ => OnClickSave();
-        name_field.onChanged = _ => { message.text = ""; confirmedName = ""; };
+        name_field.onChanged = _ => { message.text = ""; replacing.Forget(); };
         message = box.Add(UIBuild.Paragraph("", UITheme.SmallSize, "message"));
         var row = box.Add(UIBuild.Row(40, 10));
         save_button = row.Add(UIBuild.Button("Save", OnClickSave, 190, 40, "disk"));
@@ -33,10 +33,10 @@ public class SaveDialog : MenuDialog
     public override void Show(bool instant = false)
     {
         base.Show(instant);
-        name_field.text = OwnName();
+        name_field.text = SaveData.OwnSaveName();
         message.text = "";
         message.color = UITheme.TextDim;
-        confirmedName = "";
+        replacing.Forget();
         Canvas.SetFocus(name_field);
     }
 
@@ -60,13 +60,11 @@ public class SaveDialog : MenuDialog
             Say($"Names ending in \"{Autosave.Marker}1\" to \"{Autosave.Marker}{Autosave.Slots}\" are kept for autosaves.", false);
             return;
         }
-        if (IsOtherSave(name) && confirmedName != name)
+        if (IsOtherSave(name) && replacing.Ask(name))
         {
-            confirmedName = name;
             Say($"A save named \"{name}\" already exists. Save again to replace it.", false);
             return;
         }
-        confirmedName = "";
         var game = TheGame.Get();
         // the save code says plainly why a save failed; the dialog passes its sentence on
         bool ok = game != null && game.Save(name);
@@ -77,10 +75,6 @@ public class SaveDialog : MenuDialog
         }
         else Say(SaveSystem.LastProblem ?? "The game could not be saved; the previous save is unchanged.", false);
     }
-
-    /// The name the player's own save of this game goes under: a game continued from an autosave is saved as
-    /// the game it belongs to, never into an autosave's place, which the next autosaves write over.
-    public static string OwnName() => Autosave.BaseName(SaveData.Get()?.filename ?? SaveData.GetLastSave());
 
     // A save on disk that is not the one this game was loaded from or last saved as.
     private static bool IsOtherSave(string name) => name != SaveData.file_loaded && SaveSystem.DoesFileExist(name);
@@ -101,8 +95,8 @@ public class LoadDialog : MenuDialog
     private UILabel empty = null!;
     public UILabel message = null!;
     public UIButton load_button = null!;
-    // The save the player was told would replace unsaved play: a second Load of it goes on.
-    private string confirmedName = "";
+    // told that the save would replace unsaved play: a second Load of it goes on
+    private readonly AskTwice losing = new();
     private UIButton up = null!, down = null!;
     private int selected = -1;
     private int first;
@@ -141,7 +135,7 @@ public class LoadDialog : MenuDialog
         first = 0;
         lastClick = -1;
         message.text = "";
-        confirmedName = "";
+        losing.Forget();
         Refresh();
     }
 
@@ -206,10 +200,9 @@ public class LoadDialog : MenuDialog
         if (selected < 0 || selected >= entries.Count || !entries[selected].readable) return;
         var name = entries[selected].name;
         // a few seconds of play are not worth a question; more are the player's to give up
-        if (SaveData.UnsavedSeconds() > UnsavedSlackSeconds && confirmedName != name)
+        if (SaveData.UnsavedSeconds() > UnsavedSlackSeconds && losing.Ask(name))
         {
-            confirmedName = name;
-            message.text = $"What happened since \"{SaveDialog.OwnName()}\" was last saved is lost if you load \"{name}\". Load again to go on.";
+            message.text = $"What happened since \"{SaveData.OwnSaveName()}\" was last saved is lost if you load \"{name}\". Load again to go on.";
             return;
         }
         Log.Info($"Loading the save '{name}'.");
