@@ -51,10 +51,13 @@ public class WorkHarvest : WorkBasic
         return false;
     }
 
-    // Harvest zones come with the zones; until then there are none to find.
-    protected virtual Interactable? FindZone(Vector3 pos) => null;
+    // A zone the player drew wins over any single source, whatever the distances. A job kept to one group of
+    // items (the stock-minded foraging) leaves zones alone: it would fell the zone's trees for food.
+    protected virtual Interactable? FindZone(Vector3 pos) =>
+        item_group == null ? Zone.GetNearestUnassigned(pos, range)?.Interactable : null;
 
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
+        target?.GetComponent<Zone>() is { } zone ? item_group == null && zone.CanBeGathered() :
         target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))
         && !IsLeft(g) && !IsStockFull() && !g.HasEnoughInStock();
 
@@ -73,9 +76,20 @@ public class WorkHarvest : WorkBasic
         if (storage?.Interactable != null && store != null) c.Order(store, storage.Interactable);
     }
 
+    /// On a zone: loose items first, then what lives in it, then its resources, the nearest of each to the
+    /// colonist; later runs of the job take the next.
     public override void StartWork(Colonist colonist)
     {
-        var g = colonist.GetWorkTarget()?.Gatherable;
+        var target = colonist.GetWorkTarget();
+        if (target?.GetComponent<Zone>() is { } zone)
+        {
+            var pos = colonist.Character?.Transform.Position ?? zone.Transform.Position;
+            if (zone.GetNearestItem(pos)?.GetComponent<Interactable>() is { } item) colonist.AutoOrder(action_take, item);
+            else if (zone.GetNearestDestructible(pos)?.GetComponent<Interactable>() is { } prey) colonist.AutoOrder(action_attack, prey);
+            else if (zone.GetNearestGatherable(pos)?.Interactable is { } source) colonist.AutoOrder(action_gather, source);
+            return;
+        }
+        var g = target?.Gatherable;
         if (g?.Interactable != null) colonist.AutoOrder(action_gather, g.Interactable);
     }
 }

@@ -36,7 +36,7 @@ public class TheUI : Component
         {
             name = "build_text", anchor = UIAnchor.Bottom, pivot = UIAnchor.Bottom, offset = new Vector2(0, -78), size = new Vector2(620, 26),
             align = UIAlign.Middle, visible = false, font_size = UITheme.BodySize,
-            text = "Click to place the building · Z / C turn it · right click or Esc cancels",
+            text = BuildingHint,
         });
         Selectable.onSelectAny += OnSelectAny;
         SaveSystem.ProblemReported += ShowWarning;
@@ -65,6 +65,12 @@ public class TheUI : Component
         }
     }
 
+    public const string BuildingHint = "Click to place the building · Z / C turn it · right click or Esc cancels";
+    public const string ZoneHint = "Click to place the zone · the wheel sets its size · right click or Esc cancels";
+
+    /// What the line above the bar tells the player while something is being placed: a zone does not turn, it grows.
+    public static string PlacingHint(Buildable? placing) => placing?.GetComponent<Zone>() != null ? ZoneHint : BuildingHint;
+
     private void OnSelectAny()
     {
         SelectPanel.HideAll();
@@ -77,6 +83,7 @@ public class TheUI : Component
         var controls = TheControls.Get();
         if (!Input.KeysTakenByInterface && Input.GetKeyDown(controls?.menu_pause ?? Key.Escape)) OnPausePressed(controls);
         build_text.visible = controls != null && controls.GetSelectMode() == SelectMode.Build;
+        if (build_text.visible) build_text.text = PlacingHint(controls!.selected_buildable);
         UIInstances.Get<TooltipBox>()?.Follow(canvas, Time.DeltaTime);
 
         if (warning.visible)

@@ -67,6 +67,8 @@ public class TooltipBox : UIPanel
         if (worldPick == null && worldTimer - dt < Delay)
         {
             worldPick = TheControls.Get()?.GetClickedSelect();
+            // the ghost being placed under the pointer is switched off: it is no object to describe yet
+            if (worldPick != null && !worldPick.IsActiveAndEnabled) worldPick = null;
             if (worldPick != null) DescribeWorld(worldPick);
             describedAt = worldTimer;
         }

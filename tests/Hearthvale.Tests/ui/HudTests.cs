@@ -479,6 +479,33 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void The_zone_button_places_a_zone_where_the_pointer_rests_with_its_own_hint_and_no_tooltip_for_the_ghost()
+    {
+        Click(MainBar.Get()!.Root.Find("Zone")!);
+        var zone = Assert.Single(Zone.GetAll());
+        In.MovePointer(new Vector2(900, 520));
+        host.Step(45);
+        Assert.True(zone.IsPlacing());
+        var hint = TheUI.Get()!.build_text;
+        Assert.True(hint.visible);
+        Assert.Equal(TheUI.ZoneHint, hint.text);
+        Assert.False(TooltipBox.Get()!.IsVisible(), "the ghost under the pointer is nothing to describe yet");
+
+        ClickAt(new Vector2(900, 520));
+        host.Step();
+        Assert.False(zone.IsPlacing());
+        Assert.False(hint.visible);
+        Assert.True(ZonePanel.Get()!.visible);
+        Assert.True(SaveData.Get()!.GetZone(zone.UID).spawned);
+
+        // a building placed next says how to turn it
+        Click(MainBar.Get()!.Root.Find("Build")!);
+        Construction.CreateBuildMode(ConstructionData.Get("house"));
+        host.Step();
+        Assert.Equal(TheUI.BuildingHint, hint.text);
+    }
+
+    [Fact]
     public void The_tooltip_of_a_site_under_a_resting_pointer_follows_its_building_progress()
     {
         // no wood: the settlers cannot add to the site while the test does
