@@ -25,17 +25,7 @@ public class ZonePanel : SideSelectPanel
         box.Add(workers.row);
         workers.onChange = v => zone?.Workable?.SetWorkerAmount(v);
         hint = box.Add(UIBuild.Label("Work only on", UITheme.SmallSize, color: UITheme.TextDim, name: "hint"));
-        for (int r = 0; r < RowsOfCells; r++)
-        {
-            var row = box.Add(UIBuild.Row(70, 6));
-            for (int c = 0; c < Columns; c++)
-            {
-                var cell = row.Add(new CraftSlot { size = new Vector2(62, 70), font_size = UITheme.SmallSize - 2 });
-                cell.onClick = s => OnClickKind((CraftSlot)s);
-                cell.Register();
-                cells.Add(cell);
-            }
-        }
+        AddCellRows(box, Columns, RowsOfCells, cells, OnClickKind);
         var remove = box.Add(UIBuild.Button("Remove zone", OnClickRemove, 272, 34, "close", "remove"));
         remove.stretch_x = true;
         return box;
@@ -43,7 +33,7 @@ public class ZonePanel : SideSelectPanel
 
     protected override void OnDestroy()
     {
-        foreach (var c in cells) c.Unregister();
+        UnregisterCells(cells);
         base.OnDestroy();
     }
 
@@ -96,7 +86,7 @@ public class ZonePanel : SideSelectPanel
             else cells[i].Hide();
         }
         hint.visible = kinds.Count > 0;
-        foreach (var row in cells.Select(c => c.Parent!).Distinct()) row.visible = row.Children.Any(c => ((UISlot)c).active);
+        HideEmptyRows(cells);
         foreach (var c in cells) c.SetHighlight(c.active && c.item != null && c.item == z.GetPriority());
     }
 
