@@ -39,6 +39,7 @@ public class Buildable : Component
     [Runtime] public Selectable? selectable;
     [Runtime] public Destructible? destruct;
     [Runtime] public UniqueID? uid;
+    [Runtime] public GatherBuilding? cover;
 
     [Runtime] public bool build_mode;
     [Runtime] public bool visible_set = true;
@@ -69,6 +70,7 @@ public class Buildable : Component
         selectable = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         uid = GetComponent<UniqueID>();
+        cover = GetComponent<GatherBuilding>();
         foreach (var c in Object.GetComponentsInChildren<Collider>(includeInactive: true))
             if (c.Enabled && !c.is_trigger) colliders.Add(c);
         renders.AddRange(Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
@@ -209,24 +211,27 @@ public class Buildable : Component
         return inGameplay && snapOk && !CheckIfOverlap() && CheckIfFlatGround() && CheckValidFloor();
     }
 
-    /// Another object's solid collider inside the footprint; this object's own colliders never count.
+    /// Another object's solid collider inside the footprint; this object's own colliders never count, nor
+    /// do those of the source a gathering building would stand over from here.
     public bool CheckIfOverlap()
     {
         int layers = obstacle_layer & ~floor_layer;
         var pos = Transform.Position;
+        var covered = cover != null && !cover.IsDestroyed ? cover.SourceAt(pos) : null;
         foreach (var c in colliders)
         {
             if (c.IsDestroyed) continue;
             foreach (var other in Physics.OverlapBox(pos, c.Bounds.Extents, Quaternion.Identity, layers))
-                if (!other.is_trigger && !IsOwn(other)) return true;
+                if (!other.is_trigger && !IsOwnOrCovered(other, covered)) return true;
         }
         if (build_obstacle_radius > 0.01f)
             foreach (var other in Physics.OverlapSphere(pos, build_obstacle_radius, layers))
-                if (!IsOwn(other)) return true;
+                if (!IsOwnOrCovered(other, covered)) return true;
         return false;
     }
 
-    private bool IsOwn(Collider c) => c.Object.GetComponentInParent<Buildable>() == this;
+    private bool IsOwnOrCovered(Collider c, Gatherable? covered) =>
+        c.Object.GetComponentInParent<Buildable>() == this || (covered != null && c.Object.GetComponentInParent<Gatherable>() == covered);
 
     /// Every one of the five probes finds something solid within the ground distance.
     public bool CheckIfFlatGround()
