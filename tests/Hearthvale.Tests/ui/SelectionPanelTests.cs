@@ -211,6 +211,39 @@ public sealed class FactoryAndResearchPanelTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void A_research_that_cannot_start_says_what_it_lacks_under_its_greyed_out_button()
+    {
+        var techs = TechPanel.Get()!;
+        MainBar.Get()!.OnClickTech();
+        host.Step();
+        string Reason()
+        {
+            host.Step();
+            var label = (UILabel?)techs.Root.Find("reason");
+            return label is { visible: true } && techs.research_btn.visible ? label.text : "";
+        }
+        // the starting stock: 30 wood, 10 stone
+        foreach (var (id, expected) in new[]
+        {
+            ("masonry", "The colony lacks 30 stone."),
+            ("baking", "Needs Agriculture first."),
+            ("tools", ""),
+        })
+        {
+            Click(techs.tech_slots.Single(s => s.tech?.id == id));
+            Assert.Equal(expected, Reason());
+            Assert.Equal(expected.Length == 0, techs.research_btn.interactable);
+        }
+        Click(techs.research_btn);
+        Assert.True(TechManager.Get()!.IsTechResearch(TechData.Get("tools")));
+        // paid for tools, the colony has no stone left for masonry; once started, nothing is missing any more
+        Click(techs.tech_slots.Single(s => s.tech?.id == "masonry"));
+        Assert.Equal("The colony lacks 40 stone.", Reason());
+        Click(techs.tech_slots.Single(s => s.tech?.id == "tools"));
+        Assert.Equal("", Reason());
+    }
+
+    [Fact]
     public void Technologies_sit_one_row_below_the_deepest_one_they_need()
     {
         var tiers = TechPanel.Tiers(TechData.GetAll());
