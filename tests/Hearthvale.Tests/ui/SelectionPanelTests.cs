@@ -136,6 +136,19 @@ public sealed class SelectionPanelTests : ValleyInterfaceRig
         Assert.Equal("House", panel.title.text);
         Assert.Equal("Missing Resources", panel.warning.text);
         Assert.StartsWith("Built 0%", panel.progress_text.text);
+
+        // a site that took part of its wood needs only the rest: 15 of 20 delivered and 5 in stock is enough
+        var wood = ItemData.Get("wood")!;
+        site.AddBuildItem(wood, 15);
+        var feed = AlertFeed.Get()!;
+        foreach (var (inStock, lacking) in new[] { (5, false), (4, true) })
+        {
+            stock.SetItem("wood", inStock);
+            host.Step();
+            feed.Check();
+            Assert.Equal(lacking ? "Missing Resources" : "", panel.warning.text);
+            Assert.Equal(lacking, feed.alerts.Any(a => a.key == "site:" + site.UID));
+        }
     }
 }
 
