@@ -250,6 +250,7 @@ public sealed class FactoryAndResearchPanelTests : ValleyInterfaceRig
         Click(techs.research_btn);
         Assert.True(TechManager.Get()!.IsTechResearch(TechData.Get("tools")));
         // paid for tools, the colony has no stone left for masonry; once started, nothing is missing any more
+        host.Step(30); // past the window in which a second click on a cell is a double click
         Click(techs.tech_slots.Single(s => s.tech?.id == "masonry"));
         Assert.Equal("The colony lacks 40 stone.", Reason());
         Click(techs.tech_slots.Single(s => s.tech?.id == "tools"));
