@@ -85,6 +85,28 @@ public sealed class ValleyGatheringTests : IDisposable
     }
 
     [Fact]
+    public void No_house_stands_in_the_fishing_pool_or_on_a_spring_but_the_hut_and_the_well_meant_for_them_do()
+    {
+        // spots on level ground over the water
+        foreach (var (source, dx, dz, building, meant) in new[]
+        {
+            ("Fishing Spot", 2f, -2f, "campfire", false), ("Spring 1", 0f, 0f, "campfire", false),
+            ("Spring 2", 0f, 0f, "house", false), ("Spring 2", 1f, -1f, "storage", false),
+            ("Spring 2", 0f, 0f, "well", true),
+        })
+        {
+            var at = host.World.Find(source)!.Transform.Position;
+            var ghost = Construction.CreateBuildMode(ConstructionData.Get(building))!;
+            var (pos, rot) = ghost.buildable!.FindAutoPosition(Ground(at.X + dx, at.Z + dz), Quaternion.Identity);
+            ghost.Transform.SetPositionAndRotation(pos, rot);
+            Assert.True(ghost.buildable.CheckIfFlatGround(), $"{building} at {source}: not flat");
+            Assert.True(meant == ghost.buildable.CheckIfCanBuild(), $"{building} at {source}");
+            ghost.buildable.CancelBuild();
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void When_water_or_food_runs_short_a_settler_leaves_the_workshops_to_gather_it()
     {
         TechManager.Get()!.CompleteTech(TechData.Get("agriculture"));
