@@ -211,6 +211,19 @@ public class Buildable : Component
         return inGameplay && snapOk && !CheckIfOverlap() && CheckIfFlatGround() && CheckValidFloor();
     }
 
+    /// Why the object cannot be placed where it stands, in the player's words; "" when it can, or while the
+    /// pointer is over the interface (the spot is then not what the player is looking at).
+    public string WhyNotHere()
+    {
+        var controls = TheControls.Get();
+        if (controls != null && !controls.IsInGameplay()) return "";
+        if (IsSnap() && FindSnapTarget(Transform.Position) == null) return "It must stand beside what it belongs to";
+        if (CheckIfOverlap()) return "Something is in the way";
+        if (!CheckIfFlatGround()) return "The ground is too steep here";
+        if (!CheckValidFloor()) return "This is no ground to build on";
+        return "";
+    }
+
     /// Another object's solid collider inside the footprint; this object's own colliders never count, nor
     /// do those of the source a gathering building would stand over from here.
     public bool CheckIfOverlap()

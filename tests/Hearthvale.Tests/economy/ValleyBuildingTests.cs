@@ -82,9 +82,15 @@ public sealed class ValleyBuildingTests : IDisposable
         Assert.True(ghost.IsBuildMode());
         Assert.Equal(0.9f, ghost.buildable!.prev_color.r, 3);
         Assert.Equal(0f, ghost.buildable.prev_color.g);
+        // the hint line says what is wrong with the spot
+        var hint = TheUI.Get()!.build_text;
+        Assert.True(hint.visible);
+        Assert.StartsWith("Something is in the way", hint.text);
 
         PointAt(Ground(-9, 1));
         Assert.Equal(Color.White.WithAlpha(0.5f), ghost.buildable.prev_color);
+        host.Step();
+        Assert.Equal(TheUI.BuildHint, hint.text);
         Click();
         Assert.True(ghost.IsConstructing());
         Assert.Equal(new Vector3(-9, 0, 1), ghost.Transform.Position with { Y = 0 }); // on the grid
