@@ -157,7 +157,8 @@ public class Buildable : Component
         if (controls == null) return;
 
         manual_rotate += controls.GetRotateBuild() * RotateSpeed * Time.DeltaTime;
-        var pos = controls.GetMouseWorldPos();
+        // over the sky there is no spot: the ghost waits where it was instead of jumping to the world's origin
+        var pos = controls.IsMouseHitFloor() ? controls.GetMouseWorldPos() : Transform.Position;
         var facing = TheCamera.Get()?.GetFacingRotation() ?? Quaternion.Identity;
         var rot = Quaternion.Concatenate(Yaw(manual_rotate), facing);
         (pos, rot) = FindAutoPosition(pos, rot);

@@ -91,6 +91,13 @@ public sealed class ValleyBuildingTests : IDisposable
         Assert.Equal(Color.White.WithAlpha(0.5f), ghost.buildable.prev_color);
         host.Step();
         Assert.Equal(TheUI.BuildHint, hint.text);
+        // the pointer up in the sky finds no ground: the ghost waits where it was
+        var spot = ghost.Transform.Position;
+        In.MovePointer(new Vector2(In.ScreenSize.X / 2, 1));
+        host.Step(2);
+        Assert.False(TheControls.Get()!.IsMouseHitFloor());
+        Assert.Equal(spot, ghost.Transform.Position);
+        PointAt(Ground(-9, 1));
         Click();
         Assert.True(ghost.IsConstructing());
         Assert.Equal(new Vector3(-9, 0, 1), ghost.Transform.Position with { Y = 0 }); // on the grid
