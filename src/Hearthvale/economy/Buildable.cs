@@ -189,13 +189,16 @@ public class Buildable : Component
 
     private void OnClick(Vector3 pos)
     {
-        if (!TheGame.IsMobile() && build_mode && CheckIfCanBuild()) FinishBuild();
+        if (!TheGame.IsMobile() && build_mode && PointsAtGround() && CheckIfCanBuild()) FinishBuild();
     }
 
     private void OnRelease(Vector3 pos)
     {
-        if (TheGame.IsMobile() && build_mode && CheckIfCanBuild()) FinishBuild();
+        if (TheGame.IsMobile() && build_mode && PointsAtGround() && CheckIfCanBuild()) FinishBuild();
     }
+
+    // A click up in the sky is no choice of a spot, though the ghost still waits at the last one.
+    private static bool PointsAtGround() => TheControls.Get()?.IsMouseHitFloor() ?? true;
 
     private void OnRightClick(Vector3 pos)
     {
@@ -218,6 +221,7 @@ public class Buildable : Component
     {
         var controls = TheControls.Get();
         if (controls != null && !controls.IsInGameplay()) return "";
+        if (!PointsAtGround()) return "Point at the ground";
         if (IsSnap() && FindSnapTarget(Transform.Position) == null) return "It must stand beside what it belongs to";
         if (CheckIfOverlap()) return "Something is in the way";
         if (!CheckIfFlatGround()) return "The ground is too steep here";

@@ -96,7 +96,11 @@ public sealed class ValleyBuildingTests : IDisposable
         In.MovePointer(new Vector2(In.ScreenSize.X / 2, 1));
         host.Step(2);
         Assert.False(TheControls.Get()!.IsMouseHitFloor());
+        Assert.True(TheControls.Get()!.IsInGameplay());
         Assert.Equal(spot, ghost.Transform.Position);
+        Click();
+        Assert.True(ghost.IsBuildMode(), "a click in the sky placed the building");
+        Assert.StartsWith("Point at the ground", hint.text);
         PointAt(Ground(-9, 1));
         Click();
         Assert.True(ghost.IsConstructing());
