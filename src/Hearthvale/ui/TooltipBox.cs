@@ -61,14 +61,14 @@ public class TooltipBox : UIPanel
     // the object under a pointer that has rested for the delay; it moves and the tooltip goes
     private UIElement? WorldSource(Vector2 pointer, float dt)
     {
+        // while a building is placed the box would cover the very spot being chosen (and name the ghost itself)
+        if (TheControls.Get()?.GetSelectMode() == SelectMode.Build) { worldTimer = 0; worldPick = null; return null; }
         if (Vector2.Distance(pointer, lastPointer) > 3) { lastPointer = pointer; worldTimer = 0; worldPick = null; return null; }
         worldTimer += dt;
         if (worldTimer < Delay) return null;
         if (worldPick == null && worldTimer - dt < Delay)
         {
             worldPick = TheControls.Get()?.GetClickedSelect();
-            // the ghost being placed under the pointer is switched off: it is no object to describe yet
-            if (worldPick != null && !worldPick.IsActiveAndEnabled) worldPick = null;
             if (worldPick != null) DescribeWorld(worldPick);
             describedAt = worldTimer;
         }

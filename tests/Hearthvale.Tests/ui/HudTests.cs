@@ -502,7 +502,7 @@ public sealed class HudTests : ValleyInterfaceRig
         Click(MainBar.Get()!.Root.Find("Build")!);
         Construction.CreateBuildMode(ConstructionData.Get("house"));
         host.Step();
-        Assert.Equal(TheUI.BuildingHint, hint.text);
+        Assert.Equal(TheUI.BuildHint, hint.text);
     }
 
     [Fact]
@@ -511,9 +511,11 @@ public sealed class HudTests : ValleyInterfaceRig
         // no wood: the settlers cannot add to the site while the test does
         SaveData.Get()!.GetGlobalInventory().SetItem("wood", 0);
         var site = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
-        // the site follows the pointer a frame before the click sets it down
+        // the site follows the pointer a frame before the click sets it down; while it is held, a resting
+        // pointer opens no tooltip over the spot the player is choosing
         In.MovePointer(new Vector2(900, 520));
-        host.Step();
+        host.Step(45);
+        Assert.False(TooltipBox.Get()!.IsVisible(), $"a tooltip over the ghost: {TooltipBox.Get()!.title.text}");
         ClickAt(new Vector2(900, 520));
         Assert.True(site.IsConstructing());
         In.MovePointer(new Vector2(905, 520));

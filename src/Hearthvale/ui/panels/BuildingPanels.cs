@@ -105,7 +105,7 @@ public class ConstructingPanel : SideSelectPanel
         progress.value_max = duration;
         progress_text.text = "Built " + N(100 * Math.Clamp(construct.GetProgress() / duration, 0, 1)) + "%";
         // the builders bring what the site lacks from the colony stock
-        warning.text = !construct.HasAllItems() && construct.data != null && !construct.data.HasCraftCost() ? "Missing Resources" : "";
+        warning.text = construct.LacksMaterials() ? "Missing Resources" : "";
         warning.visible = warning.text.Length > 0;
     }
 }
