@@ -143,8 +143,8 @@ public class Selectable : Component, ITransformListener
 
     public bool IsSelected() => selected;
 
-    /// Dead, or removed for good: still in the world only while its death plays out.
-    public bool IsGone() => removed || (destruct != null && !destruct.IsDestroyed && destruct.IsDead());
+    /// Destroyed, or dead or removed for good and in the world only while its death plays out.
+    public bool IsGone() => IsDestroyed || removed || (destruct != null && !destruct.IsDestroyed && destruct.IsDead());
     public bool IsOutlined() => outlined;
     public int GetSelectionIndex() => Mine.selected.IndexOf(this);
 
