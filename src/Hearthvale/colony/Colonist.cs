@@ -145,11 +145,32 @@ public partial class Colonist : CSObject
     // bring the colonist back.
     private void OnCharacterDeath()
     {
+        DropBelongings();
         RecordWorkTarget("");
         SaveData.Get()?.RemoveColonist(UID);
         record.Forget();
         Selectable?.Unselect();
     }
+
+    /// What it carried and wore falls where it died, a stack of each kind, as a creature's loot does: the
+    /// wood in its bag and the spear in its hand are the colony's still, and nothing else would give them back.
+    private void DropBelongings()
+    {
+        var bag = Inventory;
+        if (bag != null && !bag.global)
+            foreach (var set in bag.GetItems())
+                if (set.item != null) bag.DropItem(set.item, DropPoint(), set.quantity);
+        var worn = Character?.Equip?.EquipData;
+        if (worn == null) return;
+        foreach (var (id, n) in worn.items.ToArray())
+        {
+            if (n <= 0 || ItemData.Get(id) is not { } item) continue;
+            worn.AddItem(id, -n);
+            Item.Create(item, DropPoint(), n);
+        }
+    }
+
+    private Vector3 DropPoint() => body != null && !body.IsDestroyed ? body.GetLootPos() : Transform.Position;
 
     protected override void OnUpdate()
     {

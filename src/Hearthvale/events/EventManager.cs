@@ -252,26 +252,46 @@ public class EventManager : Component
         choice.go_to?.TriggerImmediately();
     }
 
+    /// Prefix of the event record's strings that keep each named target's identifier.
+    public const string CustomTargetKey = "custom_target:";
+
+    /// The target is also kept by its identifier in the event record, so a loaded game finds the same
+    /// object (the wolves of the third night) instead of taking the name for one that is gone.
     public void SetCustomTarget(string id, SceneObject? targ)
     {
         if (string.IsNullOrEmpty(id) || targ == null) return;
         custom_targets[id] = targ;
+        var data = SaveEventData.Get();
+        if (data == null) return;
+        var uid = targ.GetComponent<UniqueID>()?.uid;
+        if (!string.IsNullOrEmpty(uid)) data.SetCustomString(CustomTargetKey + id, uid);
+        else data.DeleteCustomString(CustomTargetKey + id);
     }
 
     public SceneObject? GetCustomTarget(string id)
     {
-        if (id == null || !custom_targets.TryGetValue(id, out var t)) return null;
-        return t.IsDestroyed ? null : t;
+        if (id == null) return null;
+        if (custom_targets.TryGetValue(id, out var t)) return t.IsDestroyed ? null : t;
+        // a loaded game: the object saved under that name, while it is still in the world
+        var uid = SaveEventData.Get()?.GetCustomString(CustomTargetKey + id);
+        if (UniqueID.GetByID(uid) is not { } found) return null;
+        custom_targets[id] = found;
+        return found;
     }
 
-    public void DeleteCustomTarget(string id) { if (id != null) custom_targets.Remove(id); }
+    public void DeleteCustomTarget(string id)
+    {
+        if (id == null) return;
+        custom_targets.Remove(id);
+        SaveEventData.Get()?.DeleteCustomString(CustomTargetKey + id);
+    }
 
     public void SelectRandomTargets(string target_id, GroupData? group, int quantity)
     {
         if (string.IsNullOrWhiteSpace(target_id)) return;
         var candidates = Selectable.GetRandom(group, quantity);
         if (candidates.Count == 0) return;
-        custom_targets[target_id] = candidates[Rand.Range(0, candidates.Count)].Object;
+        SetCustomTarget(target_id, candidates[Rand.Range(0, candidates.Count)].Object);
     }
 
     public void RollRandomValue(string id, float min, float max) => SaveEventData.Get()?.SetCustomFloat(id, Rand.Range(min, max));

@@ -478,6 +478,27 @@ public sealed class HudTests : ValleyInterfaceRig
         Assert.False(tip.IsVisible());
     }
 
+    // The body lies two seconds where it fell; the tooltip went on naming it, "Dead" and every need low.
+    [Fact]
+    public void A_settler_that_dies_under_a_resting_pointer_takes_its_tooltip_with_it()
+    {
+        TheGame.Get()!.SetGameSpeedMultiplier(0);
+        host.Step();
+        var settler = Colonist.GetAll().First(c => TheCamera.GetCamera()!.WorldToScreenPoint(c.Transform.Position, In.ScreenSize) is var s
+            && s.X > 100 && s.X < In.ScreenSize.X - 100 && s.Y > 200 && s.Y < In.ScreenSize.Y - 150);
+        var p = TheCamera.GetCamera()!.WorldToScreenPoint(settler.Transform.Position + new System.Numerics.Vector3(0, 1, 0), In.ScreenSize);
+        In.MovePointer(new Vector2(p.X, p.Y));
+        host.Step(45);
+        var tip = TooltipBox.Get()!;
+        Assert.True(tip.IsVisible());
+        Assert.Equal(settler.Name, tip.title.text);
+
+        settler.Character!.Destructible!.Kill();
+        host.Step(5);
+        Assert.False(settler.Object.IsDestroyed, "the body went at once");
+        Assert.False(tip.IsVisible(), $"the tooltip still says {tip.title.text}: {tip.desc.text}");
+    }
+
     [Fact]
     public void The_zone_button_places_a_zone_where_the_pointer_rests_with_its_own_hint_and_no_tooltip_for_the_ghost()
     {
