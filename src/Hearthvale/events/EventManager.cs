@@ -256,22 +256,44 @@ public class EventManager : Component
     {
         if (string.IsNullOrEmpty(id) || targ == null) return;
         custom_targets[id] = targ;
+        RememberTarget(id, targ);
     }
 
     public SceneObject? GetCustomTarget(string id)
     {
-        if (id == null || !custom_targets.TryGetValue(id, out var t)) return null;
-        return t.IsDestroyed ? null : t;
+        if (id == null) return null;
+        if (custom_targets.TryGetValue(id, out var t)) return t.IsDestroyed ? null : t;
+        var found = UniqueID.GetByID(SaveEventData.Get()?.GetCustomString(SavedTargetPrefix + id));
+        if (found != null) custom_targets[id] = found;
+        return found;
     }
 
-    public void DeleteCustomTarget(string id) { if (id != null) custom_targets.Remove(id); }
+    public void DeleteCustomTarget(string id)
+    {
+        if (id == null) return;
+        custom_targets.Remove(id);
+        SaveEventData.Get()?.DeleteCustomString(SavedTargetPrefix + id);
+    }
+
+    /// Reserved string event variables: the identifier of the object each named target points at, so that
+    /// after a load the target is the same object again (the wolves of a quest that is to hunt them).
+    public const string SavedTargetPrefix = "_target:";
+
+    private static void RememberTarget(string id, SceneObject targ)
+    {
+        var data = SaveEventData.Get();
+        if (data == null) return;
+        if (targ.GetComponent<UniqueID>() is { } uid && uid.HasUID()) data.SetCustomString(SavedTargetPrefix + id, uid.uid);
+        // an object without an identifier cannot be found again: an older one must not come back in its place
+        else data.DeleteCustomString(SavedTargetPrefix + id);
+    }
 
     public void SelectRandomTargets(string target_id, GroupData? group, int quantity)
     {
         if (string.IsNullOrWhiteSpace(target_id)) return;
         var candidates = Selectable.GetRandom(group, quantity);
         if (candidates.Count == 0) return;
-        custom_targets[target_id] = candidates[Rand.Range(0, candidates.Count)].Object;
+        SetCustomTarget(target_id, candidates[Rand.Range(0, candidates.Count)].Object);
     }
 
     public void RollRandomValue(string id, float min, float max) => SaveEventData.Get()?.SetCustomFloat(id, Rand.Range(min, max));

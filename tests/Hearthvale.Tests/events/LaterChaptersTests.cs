@@ -149,4 +149,54 @@ public sealed class LaterChaptersTests : IDisposable
         host.Step(3);
         Assert.Equal("raid", manager.GetCurrent()?.id);
     }
+
+    /// Steps the game, closing each message as it shows, and gives the texts shown.
+    private List<string> PlayClosingMessages(int frames)
+    {
+        var manager = EventManager.Get()!;
+        var shown = new List<string>();
+        void Note(EventLine _, DialogueMessage m) => shown.Add(m.GetTitle());
+        manager.onDialogueMessageStart += Note;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            if (manager.GetCurrentMessage() != null) manager.StopDialogue();
+        }
+        manager.onDialogueMessageStart -= Note;
+        return shown;
+    }
+
+    [Fact]
+    public void A_quest_whose_two_goals_are_reached_in_the_same_moment_is_rewarded_once()
+    {
+        // Full bellies: 30 berries and 5 bread reach the stock together
+        var quests = QuestManager.Get()!;
+        quests.StartQuest(QuestData.Get("new_home"));
+        quests.CompleteQuest(QuestData.Get("new_home"));
+        PlayClosingMessages(10);
+        Assert.True(QuestData.Get("full_bellies")!.IsActive());
+        var settler = Colonist.GetAll().First().GetComponent<global::Hearthvale.ColonistAttribute>()!;
+        settler.SetAttribute(AttributeType.Happiness, 50);
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(ItemData.Get("berries"), 40);
+        inventory.AddItem(ItemData.Get("bread"), 6);
+        var shown = PlayClosingMessages(20);
+        Assert.True(QuestData.Get("full_bellies")!.IsCompleted());
+        Assert.Equal(1, shown.Count(t => t == "Quest complete: Full bellies"));
+        Assert.InRange(settler.GetAttributeValue(AttributeType.Happiness), 59, 60);
+
+        // Howls at night: the watchtower stands as the second wolf dies
+        At(3, 20.2f);
+        PlayClosingMessages(10);
+        var quest = QuestData.Get("howls_at_night")!;
+        Assert.True(quest.IsActive());
+        int stone = inventory.CountItem(ItemData.Get("stone"));
+        var manager = EventManager.Get()!;
+        foreach (var wolf in new[] { "wolf_1", "wolf_2" }) manager.GetCustomTarget(wolf)!.GetComponent<Selectable>()!.Kill();
+        Construction.Create(ConstructionData.Get("watchtower"), new System.Numerics.Vector3(-20, 0, 10));
+        shown = PlayClosingMessages(20);
+        Assert.True(quest.IsCompleted());
+        Assert.Equal(1, shown.Count(t => t == "Quest complete: Howls at night"));
+        Assert.Equal(stone + 20, inventory.CountItem(ItemData.Get("stone")));
+    }
 }
