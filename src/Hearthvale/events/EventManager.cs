@@ -90,7 +90,13 @@ public class EventManager : Component
         if (event_timer > pause_duration)
         {
             if (current_event_line == null && event_line_queue.Count > 0)
-                event_line_queue.Dequeue().TriggerLineIfMet();
+            {
+                var next = event_line_queue.Dequeue();
+                // the line that was playing when the game was saved met its conditions then; its own effects
+                // may have turned them since (a reward line that asks whether its quest is still open)
+                if (next == resumedLine && next.active) StartEventLine(next);
+                else next.TriggerLineIfMet();
+            }
             else if (current_event_line == null && current_event != null)
                 StopEvent();
             else if (current_event == null && trigger_list.Count > 0)

@@ -75,4 +75,31 @@ public sealed class StoryReloadTests : IDisposable
         Assert.True(quest.IsCompleted());
         Assert.Equal(stone + 20, Inventory.GetGlobal()!.CountItem(ItemData.Get("stone")));
     }
+
+    [Fact]
+    public void A_game_saved_while_a_reward_message_shows_shows_it_again_after_a_reload_without_rewarding_twice()
+    {
+        var quests = QuestManager.Get()!;
+        quests.StartQuest(QuestData.Get("full_bellies"));
+        var settler = Colonist.GetAll().First();
+        string uid = settler.UID;
+        settler.GetComponent<global::Hearthvale.ColonistAttribute>()!.SetAttribute(AttributeType.Happiness, 50);
+        Inventory.GetGlobal()!.AddItem(ItemData.Get("berries"), 40);
+        host.Step(4);
+        Assert.Equal("Quest complete: Full bellies", EventManager.Get()!.GetCurrentMessage()?.GetTitle());
+        Assert.True(QuestData.Get("full_bellies")!.IsCompleted());
+
+        SaveAndContinue("reward");
+        host.Step(4);
+        var manager = EventManager.Get()!;
+        Assert.Equal("full_bellies_berries", manager.GetCurrent()?.id);
+        Assert.Equal("Quest complete: Full bellies", manager.GetCurrentMessage()?.GetTitle());
+        float happiness = Colonist.GetAll().Single(c => c.UID == uid).GetComponent<global::Hearthvale.ColonistAttribute>()!.GetAttributeValue(AttributeType.Happiness);
+        Assert.InRange(happiness, 59, 60);
+        manager.StopDialogue();
+        host.Step(5);
+        // the next chapter follows
+        Assert.Equal("knowledge", manager.GetCurrent()?.id);
+        Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("full_bellies_berries"));
+    }
 }
