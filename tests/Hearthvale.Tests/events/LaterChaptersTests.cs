@@ -199,4 +199,35 @@ public sealed class LaterChaptersTests : IDisposable
         Assert.Equal(1, shown.Count(t => t == "Quest complete: Howls at night"));
         Assert.Equal(stone + 20, inventory.CountItem(ItemData.Get("stone")));
     }
+
+    [Fact]
+    public void The_wanderers_answers_follow_the_colony_while_the_question_waits()
+    {
+        var berries = ItemData.Get("berries");
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(berries, 3 - inventory.CountItem(berries));
+        At(7, 10.5f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        var panel = DialoguePanel.Get()!;
+        Assert.Equal(new[] { true, false, true }, panel.choices.Take(3).Select(b => b.interactable));
+
+        // the settlers bring berries, and a recruit takes the last bed, while the wanderer waits
+        inventory.AddItem(berries, 17);
+        while (Colonist.CountPopulation() < House.CountMaxPopulation())
+            Colonist.Create(ColonistData.Get("settler"), new System.Numerics.Vector3(6, 0, 8));
+        host.Step(2);
+        Assert.Equal(new[] { false, true, true }, panel.choices.Take(3).Select(b => b.interactable));
+        int settlers = Colonist.GetAll().Count;
+        panel.choices[0].Press();
+        host.Step(2);
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        Assert.Equal(settlers, Colonist.GetAll().Count);
+
+        panel.choices[1].Press();
+        host.Step(3);
+        Assert.Equal("wanderer_leaves", manager.GetCurrent()?.id);
+        Assert.Equal(15, inventory.CountItem(berries));
+    }
 }

@@ -170,6 +170,14 @@ public class DialoguePanel : UIPanel
     public static bool CanDoChoice(DialogueChoice? choice) =>
         choice?.go_to != null && !choice.go_to.IsDestroyed && choice.go_to.AreConditionsMet() && choice.AreConditionsMet();
 
+    // the game goes on while an answer waits: an answer greys out, or becomes possible, as the colony changes
+    private void RefreshChoices()
+    {
+        if (!visible || should_hide) return;
+        for (int i = 0; i < shownChoices.Length; i++)
+            if (shownChoices[i] is { } choice) choices[i].interactable = CanDoChoice(choice);
+    }
+
     private void OnClickChoice(int index)
     {
         if (!visible || shownChoices[index] is not { } choice || !CanDoChoice(choice)) return;
@@ -216,6 +224,7 @@ public class DialoguePanel : UIPanel
             text.shown_chars = shown;
             if (shown >= current_text.Length && type_timer >= (current_text.Length + 1) / type_fx_speed) text_anim_completed = true;
         }
+        RefreshChoices();
         if (should_hide && visible)
         {
             hide_timer += Time.DeltaTime;
