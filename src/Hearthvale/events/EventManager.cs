@@ -136,6 +136,9 @@ public class EventManager : Component
         startDepth++;
         try
         {
+            // one that was waiting too has had its run: left in the list it would run a second time
+            trigger_list.Remove(e);
+            if (pendingResumeTrigger == e) pendingResumeTrigger = null;
             StopEvent();
             current_message = null;
             current_event = e;

@@ -199,4 +199,23 @@ public sealed class EventManagerTests
         r.Step(5);
         Assert.Equal(1, r.Data.GetCustomInt("next"));
     }
+
+    [Fact]
+    public void A_waiting_event_started_at_once_by_an_answer_runs_once_not_again_from_the_list()
+    {
+        using var r = new EventRig(
+            EventRig.Event("ask", "lines:\n  - dialogue: { text: Help us? }\n    choices:\n      - { text: Yes, go_to: help }"),
+            EventRig.Event("help", "effects:\n  - { type: GainItem, value_data: wood, value_int: 5 }"));
+        r.Step();
+        int before = Wood();
+        r.Trigger("ask").Trigger();
+        r.Step(2);
+        // help fired by itself while the question waits, then the answer starts it at once
+        r.Trigger("help").Trigger();
+        r.Manager.SelectChoice(0);
+        r.Step(10);
+        Assert.Equal(before + 5, Wood());
+        Assert.Equal(1, r.Data.GetTriggerCount("help"));
+        Assert.Empty(r.Manager.trigger_list);
+    }
 }
