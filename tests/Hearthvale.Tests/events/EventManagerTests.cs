@@ -218,4 +218,27 @@ public sealed class EventManagerTests
         Assert.Equal(1, r.Data.GetTriggerCount("help"));
         Assert.Empty(r.Manager.trigger_list);
     }
+
+    [Fact]
+    public void An_empty_entry_among_the_lines_or_answers_moves_no_line_so_a_saved_game_resumes_at_the_right_one()
+    {
+        using var r = new EventRig(EventRig.Event("gift",
+            "lines:\n  -\n  - effects:\n      - { type: GainItem, value_data: wood, value_int: 3 }\n    dialogue: { text: Take this wood }\n    choices:\n      -\n      - { text: Thanks }\n  - dialogue: { text: And goodbye }"));
+        r.Step();
+        var line = r.Trigger("gift").lines[0];
+        Assert.Equal(0, line.index);
+        Assert.Equal("Thanks", line.GetChoice(0)?.text);
+        int before = Wood();
+        r.Trigger("gift").Trigger();
+        r.Step(3);
+        Assert.Equal("Take this wood", r.Manager.GetCurrentMessage()?.text);
+
+        r.SaveAndRestart();
+        r.Step(3);
+        Assert.Equal("Take this wood", r.Manager.GetCurrentMessage()?.text);
+        Assert.Equal(before + 3, Wood());
+        r.Manager.SelectChoice(0);
+        r.Step(3);
+        Assert.Equal("And goodbye", r.Manager.GetCurrentMessage()?.text);
+    }
 }
