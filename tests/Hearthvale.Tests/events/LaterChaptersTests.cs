@@ -230,4 +230,52 @@ public sealed class LaterChaptersTests : IDisposable
         Assert.Equal("wanderer_leaves", manager.GetCurrent()?.id);
         Assert.Equal(15, inventory.CountItem(berries));
     }
+
+    [Fact]
+    public void A_question_none_of_whose_answers_can_be_picked_offers_ok_so_the_story_goes_on()
+    {
+        var berries = ItemData.Get("berries");
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(berries, 3 - inventory.CountItem(berries));
+        At(7, 10.5f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        var panel = DialoguePanel.Get()!;
+        Assert.False(panel.ok_button.visible);
+
+        // the last bed is taken and the wanderer cannot be sent away either (an answer already spent)
+        while (Colonist.CountPopulation() < House.CountMaxPopulation())
+            Colonist.Create(ColonistData.Get("settler"), new System.Numerics.Vector3(6, 0, 8));
+        SaveEventData.Get()!.SetTriggerCount("wanderer_sent_away", 1);
+        host.Step(2);
+        Assert.All(panel.choices.Take(3), b => Assert.False(b.interactable));
+        Assert.True(panel.ok_button.visible);
+        var canvas = UICanvas.Of(host.World);
+        canvas.Layout(host.World.Input.ScreenSize);
+        var box = panel.Root.Rect;
+        var ok = panel.ok_button.Rect;
+        Assert.True(ok.x >= box.x && ok.Right <= box.Right && ok.y >= box.y && ok.Bottom <= box.Bottom, $"OK {ok} leaves the box {box}");
+        Assert.All(panel.choices.Take(3), b => Assert.False(PanelOverlaps.Intersects(b.Rect, ok)));
+        Assert.Same(panel.ok_button, canvas.HitTest(ok.Center));
+
+        // an answer that becomes possible again takes OK away, and gives it back when it goes
+        inventory.AddItem(berries, 20);
+        host.Step(2);
+        Assert.False(panel.ok_button.visible);
+        Assert.True(panel.choices[1].interactable);
+        panel.OnClickOk();
+        panel.OnClickOk();
+        Assert.NotNull(manager.GetCurrentMessage());
+        inventory.AddItem(berries, -20);
+        host.Step(2);
+        Assert.True(panel.ok_button.visible);
+
+        panel.ok_button.Press();
+        panel.ok_button.Press();
+        host.Step(5);
+        Assert.Null(manager.GetCurrentMessage());
+        Assert.False(manager.IsRunning());
+        Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("wanderer"));
+    }
 }
