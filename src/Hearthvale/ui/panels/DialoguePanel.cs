@@ -143,7 +143,7 @@ public class DialoguePanel : UIPanel
     private bool AnswerWaits()
     {
         for (int i = 0; i < shownChoices.Length; i++)
-            if (shownChoices[i] is { } choice && choices[i].interactable) return true;
+            if (shownChoices[i] != null && choices[i].interactable) return true;
         return false;
     }
 
