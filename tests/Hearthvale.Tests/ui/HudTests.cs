@@ -359,6 +359,22 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Resting_the_pointer_on_a_quest_of_the_list_tells_what_it_asks()
+    {
+        var quests = Hearthvale.Events.QuestUI.Get()!;
+        quests.Refresh();
+        host.Step(2);
+        var line = quests.quest_lines[0];
+        Assert.True(line.visible);
+        In.MovePointer(line.Rect.Center);
+        host.Step(60);
+        var tip = TooltipBox.Get()!;
+        Assert.True(tip.IsVisible(), "no tooltip over the quest");
+        Assert.Equal("A new home", tip.title.text);
+        Assert.Equal(Hearthvale.Events.QuestData.Get("new_home")!.desc, tip.desc.text);
+    }
+
+    [Fact]
     public void The_stock_list_shows_every_kind_the_colony_holds_in_catalogue_order_and_leaves_out_the_rest()
     {
         var stock = SaveData.Get()!.GetGlobalInventory();
