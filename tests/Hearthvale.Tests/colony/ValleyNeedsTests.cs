@@ -172,4 +172,19 @@ public sealed class ValleyNeedsTests : IDisposable
         host.Step(5);
         Assert.Same(wolf.GetComponent<Interactable>(), weak.Character!.GetActionTarget());
     }
+
+    [Fact]
+    public void Tired_settlers_who_find_the_fire_full_rest_by_the_headquarters_instead_of_standing_up_all_night()
+    {
+        // ten settlers, tired at once: the fire has room for eight
+        var hq = ColonistManager.GetBaseCenter();
+        for (int i = 0; i < 7; i++) Colonist.Create(ColonistData.Get("settler"), valley.Ground(hq.X + 6 + i, hq.Z + 6));
+        host.Step(2);
+        foreach (var c in Colonist.GetAll()) c.Attributes!.SetAttribute(AttributeType.Energy, 10f);
+        Assert.Equal(10, Colonist.GetAll().Count);
+        Assert.True(host.StepUntil(() => Colonist.GetAll().All(c => c.Character!.IsSleeping()), 60 * 60),
+            string.Join(", ", Colonist.GetAll().Select(c => $"{c.Name} {c.GetWork()?.id}/{c.GetAction()?.id} at {c.GetActionTarget()?.Object.Name}")));
+        var fire = host.World.Find("Campfire")!.GetComponent<Interactable>()!;
+        Assert.Equal(fire.use_max, Colonist.GetAll().Count(c => c.GetCurrentActionTarget() == fire));
+    }
 }
