@@ -98,6 +98,9 @@ public partial class ColonistManager : Component
                 NoteEndedJob(c, work, target);
                 c.StopWork();
                 work.AfterEnded(c);
+                // Ending a job ends the trip to the store its last order began (a source that ran out, a
+                // rest that is over): the load goes home before the next job, not along with it.
+                c.TakeLoadHome();
             }
             if (target != null && (target.Workable?.IsOverAssigned() ?? false)) c.StopWork();
         }
