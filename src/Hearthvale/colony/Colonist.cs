@@ -33,6 +33,8 @@ public partial class Colonist : CSObject
     [Runtime] public float update_timer;
 
     private TheControls? controls;
+    private TheGame? game;
+    private Action<string>? beforeSave;
     // The needs, jobs and labels ask for it many times a frame.
     private KeptRecord<SaveColonistData> record;
 
@@ -110,6 +112,8 @@ public partial class Colonist : CSObject
             controls.onRClickFloor += OnRClickFloor;
             controls.onRClickSelect += OnRClickSelect;
         }
+        game = TheGame.Get();
+        if (game != null) game.beforeSave += beforeSave ??= _ => RecordState();
         // A colonist placed in the scene has never been through Create: its record learns its kind and
         // scene here, so a loaded game knows where it belongs.
         var rec = IsGone() ? null : SData;
@@ -139,6 +143,8 @@ public partial class Colonist : CSObject
             controls.onRClickSelect -= OnRClickSelect;
             controls = null;
         }
+        if (game != null && beforeSave != null) game.beforeSave -= beforeSave;
+        game = null;
     }
 
     // Every death ends here, by needs, by damage or by a kill: the record goes, or a loaded game would
@@ -166,8 +172,16 @@ public partial class Colonist : CSObject
     /// Twice a second: what the colonist does goes into its record; a colonist with an empty need leaves its job.
     private void SlowUpdate()
     {
+        RecordState();
+        if (current_work != null && !current_work.RefillsNeeds && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
+    }
+
+    /// What the colonist does, into its record: twice a second, and as the game is saved, so an order given
+    /// just before (the pause menu stops the updates) is what a loaded game resumes, not the job it ended.
+    private void RecordState()
+    {
         var c = Character;
-        var rec = SData;
+        var rec = IsGone() ? null : SData;
         if (c != null && rec != null)
         {
             rec.action = c.GetAction()?.id ?? "";
@@ -176,7 +190,6 @@ public partial class Colonist : CSObject
             rec.target = c.GetActionTarget()?.UID ?? "";
             rec.tpos = c.GetMoveTargetPos();
         }
-        if (current_work != null && !current_work.RefillsNeeds && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
     }
 
     /// What the job is on (the tree, the factory, the fire), which the order need not be (the store). The

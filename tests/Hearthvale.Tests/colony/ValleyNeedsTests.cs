@@ -187,4 +187,28 @@ public sealed class ValleyNeedsTests : IDisposable
         var fire = host.World.Find("Campfire")!.GetComponent<Interactable>()!;
         Assert.Equal(fire.use_max, Colonist.GetAll().Count(c => c.GetCurrentActionTarget() == fire));
     }
+
+    [Fact]
+    public void A_settler_ordered_off_its_job_just_before_the_game_is_paused_and_saved_walks_on_after_a_reload_instead_of_going_back_to_work()
+    {
+        Colonist? s = null;
+        Assert.True(host.StepUntil(() => (s = Colonist.GetAll().FirstOrDefault(c => c.GetWork() is WorkHarvest && c.SData!.work == "harvest")) != null, 60 * 60),
+            "nobody took up the harvest");
+        string id = s!.UID;
+        var goal = valley.Ground(-20, 20);
+        // the right-click, then at once the pause menu and its save
+        s.MoveTo(goal);
+        TheGame.Get()!.Pause();
+        host.Step();
+        Assert.True(TheGame.Get()!.Save("order_test"));
+
+        using var again = new HeadlessHost(seed: 4);
+        again.LoadScene("valley");
+        again.Step(2);
+        var s2 = Colonist.GetAll().Single(c => c.UID == id);
+        Assert.Null(s2.GetWork());
+        Assert.True(s2.IsManual());
+        Assert.True(Vector3.Distance(s2.Character!.GetMoveTargetPos(), goal) < 0.5f,
+            $"{s2.GetWork()?.id}/{s2.GetAction()?.id} heading for {s2.Character.GetMoveTargetPos()}, not {goal}");
+    }
 }
