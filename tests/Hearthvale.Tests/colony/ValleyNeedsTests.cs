@@ -211,4 +211,17 @@ public sealed class ValleyNeedsTests : IDisposable
         Assert.True(Vector3.Distance(s2.Character!.GetMoveTargetPos(), goal) < 0.5f,
             $"{s2.GetWork()?.id}/{s2.GetAction()?.id} heading for {s2.Character.GetMoveTargetPos()}, not {goal}");
     }
+
+    [Fact]
+    public void A_selected_settler_with_an_empty_need_is_still_sent_to_see_to_it_though_left_to_the_player_for_work()
+    {
+        var s = Settler(3);
+        s.Selectable!.Select();
+        host.Step(90);
+        Assert.Null(s.GetWork());
+        s.Attributes!.SetAttribute(AttributeType.Thirst, 0f);
+        Assert.True(host.StepUntil(() => Need(s, AttributeType.Thirst) > 30f, 60 * 5),
+            $"still thirsty, {s.GetWork()?.id}/{s.GetAction()?.id}: {s.GetIdleReason()}");
+        Assert.True(s.Selectable.IsSelected());
+    }
 }
