@@ -151,10 +151,25 @@ public partial class Colonist : CSObject
     // bring the colonist back.
     private void OnCharacterDeath()
     {
+        DropLoad();
         RecordWorkTarget("");
         SaveData.Get()?.RemoveColonist(UID);
         record.Forget();
         Selectable?.Unselect();
+    }
+
+    // What it carried falls where it died, a crate of each kind that the others can pick up: a load of wood
+    // whose carrier a wolf killed on the way to the store would otherwise be gone from the colony.
+    private void DropLoad()
+    {
+        var bag = Inventory;
+        if (bag == null || bag.IsEmpty()) return;
+        foreach (var held in bag.GetItems())
+        {
+            if (held.item == null || held.quantity <= 0) continue;
+            var at = body != null && !body.IsDestroyed ? body.GetLootPos() : Transform.Position;
+            bag.DropItem(held.item, at, held.quantity);
+        }
     }
 
     protected override void OnUpdate()
