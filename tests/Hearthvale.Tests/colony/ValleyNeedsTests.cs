@@ -224,4 +224,19 @@ public sealed class ValleyNeedsTests : IDisposable
             $"still thirsty, {s.GetWork()?.id}/{s.GetAction()?.id}: {s.GetIdleReason()}");
         Assert.True(s.Selectable.IsSelected());
     }
+
+    [Fact]
+    public void A_settler_who_drank_where_it_stood_is_not_said_to_have_failed_to_reach_the_fire()
+    {
+        var s = Settler(1);
+        foreach (var work in WorkBasic.GetAll()) s.SData!.SetActionEnabled(work.id, work is WorkNeeds);
+        s.MoveTo(valley.Ground(-30, -25));
+        Assert.True(host.StepUntil(() => s.IsIdle(), 60 * 30), "never got there");
+        int water = Inventory.GetGlobal()!.CountItem(ItemData.Get("water"));
+        s.Attributes!.SetAttribute(AttributeType.Thirst, 20f);
+        Assert.True(host.StepUntil(() => Need(s, AttributeType.Thirst) > 30f && s.GetWork() == null && s.IsIdle(), 60 * 5),
+            $"{s.GetWork()?.id}/{s.GetAction()?.id}");
+        Assert.Equal(water - 1, Inventory.GetGlobal()!.CountItem(ItemData.Get("water")));
+        Assert.DoesNotContain("could not reach", s.GetIdleReason());
+    }
 }
