@@ -61,21 +61,6 @@ public class WorkHarvest : WorkBasic
         target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))
         && !IsLeft(g) && !IsStockFull() && !g.HasEnoughInStock();
 
-    /// The foreman ends the job once its source is gone, and ending it stops the trip to the store the last
-    /// unit started: the load would ride along to the next job while the sites wait for it. So a harvester
-    /// left idle with goods takes them home first, as its own order, unless a need has run out.
-    public override void AfterEnded(Colonist colonist)
-    {
-        var c = colonist.Character;
-        var bag = c?.Inventory;
-        if (c == null || bag == null || bag.IsEmpty() || !c.IsIdle() || colonist.IsDead()) return;
-        if (colonist.Attributes?.IsAnyDepleted() ?? false) return;
-        var carried = bag.GetItems().FirstOrDefault()?.item;
-        var storage = Storage.GetNearestActive(c.Transform.Position, carried, action_gather?.storage_dist ?? 200f);
-        var store = ActionBasic.Get<ActionStore>();
-        if (storage?.Interactable != null && store != null) c.Order(store, storage.Interactable);
-    }
-
     /// On a zone: loose items first, then what lives in it, then its resources, the nearest of each to the
     /// colonist; later runs of the job take the next.
     public override void StartWork(Colonist colonist)
