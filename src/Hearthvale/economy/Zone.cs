@@ -18,6 +18,8 @@ public class Zone : Component
     [Positive] public float size_max = 100;
     /// Radius, measured horizontally.
     [Positive] public float zone_size = 40;
+    /// Laid under each thing the zone covers while it is shown, so the player sees what it takes in.
+    public Template? outline_mark;
 
     [Runtime] public ItemData? priority_item;
     [Runtime] public Selectable? select;
@@ -33,6 +35,7 @@ public class Zone : Component
     public readonly List<Item> items_in_zone = new();
 
     private readonly List<Selectable> nearby = new();
+    private readonly List<SceneObject> marks = new();
     private readonly HashSet<Selectable> outlinedNow = new();
     private bool placingStarted;
 
@@ -236,7 +239,36 @@ public class Zone : Component
             active_in_zone.Add(s);
         }
         nearby.Clear();
+        PlaceMarks();
     }
+
+    // A wide zone over a wood covers hundreds of trees; past this many the rest go unmarked.
+    public const int MaxMarks = 400;
+
+    private void PlaceMarks()
+    {
+        int n = 0;
+        if (outline_mark != null)
+            foreach (var s in active_in_zone)
+            {
+                if (n >= MaxMarks) break;
+                if (n == marks.Count)
+                {
+                    var made = World.Instantiate(outline_mark, parent: Object);
+                    if (made == null) break;
+                    marks.Add(made);
+                }
+                var mark = marks[n++];
+                if (!mark.ActiveSelf) mark.SetActive(true);
+                mark.Transform.Position = s.Position;
+                mark.Transform.LocalScale = new Vector3(Math.Clamp(s.selection_size, 0.8f, 3f));
+            }
+        for (int i = n; i < marks.Count; i++)
+            if (marks[i].ActiveSelf) marks[i].SetActive(false);
+    }
+
+    /// The marks laid now, under what the zone covers.
+    public int CountMarksShown() => marks.Count(m => m.ActiveSelf);
 
     private const float HeightMargin = 64f;
 
@@ -245,6 +277,8 @@ public class Zone : Component
         foreach (var s in active_in_zone)
             if (!s.IsDestroyed) s.SetOutline(false);
         active_in_zone.Clear();
+        foreach (var m in marks)
+            if (!m.IsDestroyed && m.ActiveSelf) m.SetActive(false);
     }
 
     // ------------------------------------------------------------------ contents

@@ -112,10 +112,13 @@ public sealed class ZoneTests : IDisposable
         Assert.False(outside.IsOutlined());
         Assert.Contains(inside, zone.GetActiveInZone());
         Assert.DoesNotContain(zone.Selectable, zone.GetActiveInZone());
+        // the player sees it: a mark lies under each thing covered
+        Assert.Equal(zone.GetActiveInZone().Count, zone.CountMarksShown());
         Selectable.UnselectAll();
         host.Step();
         Assert.False(inside.IsOutlined());
         Assert.Empty(zone.GetActiveInZone());
+        Assert.Equal(0, zone.CountMarksShown());
     }
 
     [Fact]
