@@ -127,10 +127,6 @@ public static class EventHooks
             c.GetComponent<ColonistAttribute>()?.AddAttribute(AttributeType.Happiness, 10f);
     }
 
-    /// A harsh night: every settler loses a good part of its warmth at once.
-    private static void HarshNight()
-    {
-        foreach (var c in Colonist.GetAll().ToArray())
-            c.GetComponent<ColonistAttribute>()?.AddAttribute(AttributeType.Heat, -30f);
-    }
+    /// A harsh night: until dawn the settlers' warmth drains twice as fast (HarshNightChill).
+    private static void HarshNight() => HarshNightChill.Begin();
 }

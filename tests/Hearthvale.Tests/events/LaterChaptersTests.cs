@@ -278,4 +278,41 @@ public sealed class LaterChaptersTests : IDisposable
         Assert.False(manager.IsRunning());
         Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("wanderer"));
     }
+
+    [Fact]
+    public void On_a_harsh_night_warmth_drains_twice_as_fast_until_dawn()
+    {
+        // no fire to warm anyone, so warmth moves by its drain alone
+        foreach (var aura in host.World.FindComponents<BonusAura>().ToArray()) aura.Object.Destroy();
+        var settler = Colonist.GetAll().First();
+        var needs = settler.GetComponent<global::Hearthvale.ColonistAttribute>()!;
+        float Drop(int frames)
+        {
+            needs.SetAttribute(AttributeType.Heat, 90);
+            float hours = TheGame.Get()!.GetTimestamp();
+            host.Step(frames);
+            hours = TheGame.Get()!.GetTimestamp() - hours;
+            return (90 - needs.GetAttributeValue(AttributeType.Heat)) / hours;
+        }
+
+        // the wolves of the third night came and went
+        var howls = QuestData.Get("howls_at_night")!;
+        howls.Start();
+        howls.Complete();
+        At(6, 21.1f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("harsh_night", manager.GetCurrent()?.id);
+        manager.StopDialogue();
+        host.Step(3);
+        Assert.InRange(Drop(40), 5.5f, 6.5f);
+        // the night stays harsh until six in the morning, then the drain is its own again
+        At(7, 5.9f);
+        Assert.InRange(Drop(10), 5.5f, 6.5f);
+        At(7, 6.1f);
+        host.Step();
+        Assert.InRange(Drop(40), 2.5f, 3.5f);
+        Assert.Equal(7 * 24 + 6f, HarshNightChill.NextDawn(6 * 24 + 21.1f));
+        Assert.Equal(7 * 24 + 6f, HarshNightChill.NextDawn(7 * 24 + 2f));
+    }
 }
