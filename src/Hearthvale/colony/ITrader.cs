@@ -4,4 +4,7 @@ namespace Hearthvale;
 public interface ITrader
 {
     void OpenTrade(Character customer);
+
+    /// Whether it trades now (a trading post only once it is built).
+    bool IsOpen() => true;
 }

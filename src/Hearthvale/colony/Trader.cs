@@ -16,12 +16,17 @@ public class Trader : Component, ITrader
 
     [Runtime] public Selectable? selectable;
     [Runtime] public Inventory? inventory;
+    [Runtime] public Construction? building;
 
     protected override void OnCreate()
     {
         selectable = GetComponent<Selectable>();
         inventory = GetComponent<Inventory>();
+        building = GetComponent<Construction>();
     }
+
+    /// A trading post trades once it stands: not while it is a ghost being placed or a site.
+    public bool IsOpen() => building == null || building.IsDestroyed || building.IsCompleted();
 
     public static List<Trader> GetAll() => GameSession.Current.Registry<Trader>();
 
@@ -31,6 +36,7 @@ public class Trader : Component, ITrader
     /// Pauses the game for the trade and opens the shop.
     public void OpenTrade(Character? customer)
     {
+        if (!IsOpen()) return;
         TheGame.Get()?.PauseScript();
         ShopPanel.Get()?.ShowShop(customer, this);
     }

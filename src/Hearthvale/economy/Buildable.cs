@@ -39,6 +39,7 @@ public class Buildable : Component
     [Runtime] public Selectable? selectable;
     [Runtime] public Destructible? destruct;
     [Runtime] public UniqueID? uid;
+    [Runtime] public GatherBuilding? cover;
 
     [Runtime] public bool build_mode;
     [Runtime] public bool visible_set = true;
@@ -69,6 +70,7 @@ public class Buildable : Component
         selectable = GetComponent<Selectable>();
         destruct = GetComponent<Destructible>();
         uid = GetComponent<UniqueID>();
+        cover = GetComponent<GatherBuilding>();
         foreach (var c in Object.GetComponentsInChildren<Collider>(includeInactive: true))
             if (c.Enabled && !c.is_trigger) colliders.Add(c);
         renders.AddRange(Object.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
@@ -155,7 +157,8 @@ public class Buildable : Component
         if (controls == null) return;
 
         manual_rotate += controls.GetRotateBuild() * RotateSpeed * Time.DeltaTime;
-        var pos = controls.GetMouseWorldPos();
+        // over the sky there is no spot: the ghost waits where it was instead of jumping to the world's origin
+        var pos = controls.IsMouseHitFloor() ? controls.GetMouseWorldPos() : Transform.Position;
         var facing = TheCamera.Get()?.GetFacingRotation() ?? Quaternion.Identity;
         var rot = Quaternion.Concatenate(Yaw(manual_rotate), facing);
         (pos, rot) = FindAutoPosition(pos, rot);
@@ -186,13 +189,16 @@ public class Buildable : Component
 
     private void OnClick(Vector3 pos)
     {
-        if (!TheGame.IsMobile() && build_mode && CheckIfCanBuild()) FinishBuild();
+        if (!TheGame.IsMobile() && build_mode && PointsAtGround() && CheckIfCanBuild()) FinishBuild();
     }
 
     private void OnRelease(Vector3 pos)
     {
-        if (TheGame.IsMobile() && build_mode && CheckIfCanBuild()) FinishBuild();
+        if (TheGame.IsMobile() && build_mode && PointsAtGround() && CheckIfCanBuild()) FinishBuild();
     }
+
+    // A click up in the sky is no choice of a spot, though the ghost still waits at the last one.
+    private static bool PointsAtGround() => TheControls.Get()?.IsMouseHitFloor() ?? true;
 
     private void OnRightClick(Vector3 pos)
     {
@@ -209,24 +215,41 @@ public class Buildable : Component
         return inGameplay && snapOk && !CheckIfOverlap() && CheckIfFlatGround() && CheckValidFloor();
     }
 
-    /// Another object's solid collider inside the footprint; this object's own colliders never count.
+    /// Why the object cannot be placed where it stands, in the player's words; "" when it can, or while the
+    /// pointer is over the interface (the spot is then not what the player is looking at).
+    public string WhyNotHere()
+    {
+        var controls = TheControls.Get();
+        if (controls != null && !controls.IsInGameplay()) return "";
+        if (!PointsAtGround()) return "Point at the ground";
+        if (IsSnap() && FindSnapTarget(Transform.Position) == null) return "It must stand beside what it belongs to";
+        if (CheckIfOverlap()) return "Something is in the way";
+        if (!CheckIfFlatGround()) return "The ground is too steep here";
+        if (!CheckValidFloor()) return "This is no ground to build on";
+        return "";
+    }
+
+    /// Another object's solid collider inside the footprint; this object's own colliders never count, nor
+    /// do those of the source a gathering building would stand over from here.
     public bool CheckIfOverlap()
     {
         int layers = obstacle_layer & ~floor_layer;
         var pos = Transform.Position;
+        var covered = cover != null && !cover.IsDestroyed ? cover.SourceAt(pos) : null;
         foreach (var c in colliders)
         {
             if (c.IsDestroyed) continue;
             foreach (var other in Physics.OverlapBox(pos, c.Bounds.Extents, Quaternion.Identity, layers))
-                if (!other.is_trigger && !IsOwn(other)) return true;
+                if (!other.is_trigger && !IsOwnOrCovered(other, covered)) return true;
         }
         if (build_obstacle_radius > 0.01f)
             foreach (var other in Physics.OverlapSphere(pos, build_obstacle_radius, layers))
-                if (!IsOwn(other)) return true;
+                if (!IsOwnOrCovered(other, covered)) return true;
         return false;
     }
 
-    private bool IsOwn(Collider c) => c.Object.GetComponentInParent<Buildable>() == this;
+    private bool IsOwnOrCovered(Collider c, Gatherable? covered) =>
+        c.Object.GetComponentInParent<Buildable>() == this || (covered != null && c.Object.GetComponentInParent<Gatherable>() == covered);
 
     /// Every one of the five probes finds something solid within the ground distance.
     public bool CheckIfFlatGround()

@@ -198,6 +198,21 @@ public class Construction : CSObject
         return true;
     }
 
+    /// Some material is neither delivered nor in the colony stock: what the site has counts, so a site
+    /// that took part of its wood needs only the rest, not the whole cost again.
+    public bool LacksMaterials()
+    {
+        if (data == null) return false;
+        var stock = Inventory.GetGlobalData();
+        var delivered = ExistingData?.build_items;
+        foreach (var (item, quantity) in data.GetCraftCost().items)
+        {
+            int have = (delivered?.GetValueOrDefault(item.id) ?? 0) + (stock?.GetQuantity(item.id) ?? 0);
+            if (have < quantity) return true;
+        }
+        return false;
+    }
+
     private int CostOf(ItemData item) => data?.GetCraftCost().items.GetValueOrDefault(item) ?? 0;
 
     public void AddProgress(float value)

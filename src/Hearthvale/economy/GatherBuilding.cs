@@ -9,6 +9,8 @@ public class GatherBuilding : Gatherable
 {
     /// How far from the building the covered source may lie.
     public float target_dist = 2f;
+    /// The kinds of source it stands over (a quarry: rocks and ore veins); none means any source.
+    public GroupData?[] cover_groups = Array.Empty<GroupData?>();
 
     [Runtime] public Buildable? buildable;
     [Runtime] public Gatherable? target;
@@ -57,9 +59,21 @@ public class GatherBuilding : Gatherable
     private Gatherable? GetNearestPlain(System.Numerics.Vector3 pos, float range)
     {
         // A source another building already covers has its selection off: the selectables' query skips it.
-        var s = Selectable.GetNearest(null, pos, range, c => Of(c) is { } g && g != this && g is not GatherBuilding && g.IsAlive());
+        var s = Selectable.GetNearest(null, pos, range, c => Of(c) is { } g && g != this && g is not GatherBuilding && g.IsAlive() && IsCoverable(c));
         return Of(s);
     }
+
+    private bool IsCoverable(Selectable source)
+    {
+        if (cover_groups.Length == 0) return true;
+        foreach (var group in cover_groups)
+            if (group != null && source.HasGroup(group)) return true;
+        return false;
+    }
+
+    /// The source the building would cover if it stood at pos: while it is being placed, that source's own
+    /// collider is no obstacle, or a quarry could never be set over its rock.
+    public Gatherable? SourceAt(System.Numerics.Vector3 pos) => GetNearestPlain(pos, target_dist);
 
     public Gatherable? GetTarget() => target != null && !target.IsDestroyed ? target : null;
 

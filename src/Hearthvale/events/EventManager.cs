@@ -90,7 +90,13 @@ public class EventManager : Component
         if (event_timer > pause_duration)
         {
             if (current_event_line == null && event_line_queue.Count > 0)
-                event_line_queue.Dequeue().TriggerLineIfMet();
+            {
+                var next = event_line_queue.Dequeue();
+                // the line that was playing when the game was saved met its conditions then; its own effects
+                // may have turned them since (a reward line that asks whether its quest is still open)
+                if (next == resumedLine && next.active) StartEventLine(next);
+                else next.TriggerLineIfMet();
+            }
             else if (current_event_line == null && current_event != null)
                 StopEvent();
             else if (current_event == null && trigger_list.Count > 0)
@@ -130,6 +136,9 @@ public class EventManager : Component
         startDepth++;
         try
         {
+            // one that was waiting too has had its run: left in the list it would run a second time
+            trigger_list.Remove(e);
+            if (pendingResumeTrigger == e) pendingResumeTrigger = null;
             StopEvent();
             current_message = null;
             current_event = e;
@@ -252,30 +261,19 @@ public class EventManager : Component
         choice.go_to?.TriggerImmediately();
     }
 
-    /// Prefix of the event record's strings that keep each named target's identifier.
-    public const string CustomTargetKey = "custom_target:";
-
-    /// The target is also kept by its identifier in the event record, so a loaded game finds the same
-    /// object (the wolves of the third night) instead of taking the name for one that is gone.
     public void SetCustomTarget(string id, SceneObject? targ)
     {
         if (string.IsNullOrEmpty(id) || targ == null) return;
         custom_targets[id] = targ;
-        var data = SaveEventData.Get();
-        if (data == null) return;
-        var uid = targ.GetComponent<UniqueID>()?.uid;
-        if (!string.IsNullOrEmpty(uid)) data.SetCustomString(CustomTargetKey + id, uid);
-        else data.DeleteCustomString(CustomTargetKey + id);
+        RememberTarget(id, targ);
     }
 
     public SceneObject? GetCustomTarget(string id)
     {
         if (id == null) return null;
         if (custom_targets.TryGetValue(id, out var t)) return t.IsDestroyed ? null : t;
-        // a loaded game: the object saved under that name, while it is still in the world
-        var uid = SaveEventData.Get()?.GetCustomString(CustomTargetKey + id);
-        if (UniqueID.GetByID(uid) is not { } found) return null;
-        custom_targets[id] = found;
+        var found = UniqueID.GetByID(SaveEventData.Get()?.GetCustomString(SavedTargetPrefix + id));
+        if (found != null) custom_targets[id] = found;
         return found;
     }
 
@@ -283,7 +281,20 @@ public class EventManager : Component
     {
         if (id == null) return;
         custom_targets.Remove(id);
-        SaveEventData.Get()?.DeleteCustomString(CustomTargetKey + id);
+        SaveEventData.Get()?.DeleteCustomString(SavedTargetPrefix + id);
+    }
+
+    /// Reserved string event variables: the identifier of the object each named target points at, so that
+    /// after a load the target is the same object again (the wolves of a quest that is to hunt them).
+    public const string SavedTargetPrefix = "_target:";
+
+    private static void RememberTarget(string id, SceneObject targ)
+    {
+        var data = SaveEventData.Get();
+        if (data == null) return;
+        if (targ.GetComponent<UniqueID>() is { } uid && uid.HasUID()) data.SetCustomString(SavedTargetPrefix + id, uid.uid);
+        // an object without an identifier cannot be found again: an older one must not come back in its place
+        else data.DeleteCustomString(SavedTargetPrefix + id);
     }
 
     public void SelectRandomTargets(string target_id, GroupData? group, int quantity)

@@ -9,6 +9,7 @@ public class TheUI : Component
 {
     public const float WarningSeconds = 6f;
     public const string ScalePreference = "ui_scale";
+    public const string BuildHint = "Click to place the building · Z / C turn it · right click or Esc cancels";
 
     public UILabel warning_text = null!;
     public UIStack warning = null!;
@@ -36,7 +37,7 @@ public class TheUI : Component
         {
             name = "build_text", anchor = UIAnchor.Bottom, pivot = UIAnchor.Bottom, offset = new Vector2(0, -78), size = new Vector2(620, 26),
             align = UIAlign.Middle, visible = false, font_size = UITheme.BodySize,
-            text = "Click to place the building · Z / C turn it · right click or Esc cancels",
+            text = BuildHint,
         });
         Selectable.onSelectAny += OnSelectAny;
         SaveSystem.ProblemReported += ShowWarning;
@@ -65,6 +66,11 @@ public class TheUI : Component
         }
     }
 
+    public const string ZoneHint = "Click to place the zone · the wheel sets its size · right click or Esc cancels";
+
+    /// What the line above the bar tells the player while something is being placed: a zone does not turn, it grows.
+    public static string PlacingHint(Buildable? placing) => placing?.GetComponent<Zone>() != null ? ZoneHint : BuildHint;
+
     private void OnSelectAny()
     {
         SelectPanel.HideAll();
@@ -77,6 +83,7 @@ public class TheUI : Component
         var controls = TheControls.Get();
         if (!Input.KeysTakenByInterface && Input.GetKeyDown(controls?.menu_pause ?? Key.Escape)) OnPausePressed(controls);
         build_text.visible = controls != null && controls.GetSelectMode() == SelectMode.Build;
+        if (build_text.visible) ShowWhyNotHere(controls!.selected_buildable);
         UIInstances.Get<TooltipBox>()?.Follow(canvas, Time.DeltaTime);
 
         if (warning.visible)
@@ -101,6 +108,14 @@ public class TheUI : Component
         if (UIInstances.Get<ShopPanel>() is { } shop && shop.IsVisible()) { shop.HideShop(); return; }
         if (UIInstances.Get<TechPanel>() is { } tech && tech.IsVisible()) { tech.Hide(); return; }
         UIInstances.Get<PauseMenu>()?.Toggle(false);
+    }
+
+    // A red ghost alone does not say what is wrong with the spot: the hint line does, in the warning colour.
+    private void ShowWhyNotHere(Buildable? ghost)
+    {
+        var why = ghost != null && !ghost.IsDestroyed ? ghost.WhyNotHere() : "";
+        build_text.text = why.Length > 0 ? why + " · right click or Esc cancels" : PlacingHint(ghost);
+        build_text.color = why.Length > 0 ? UITheme.TextBad : UITheme.Text;
     }
 
     public void ShowWarning(string text)

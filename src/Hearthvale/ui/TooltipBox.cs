@@ -61,6 +61,8 @@ public class TooltipBox : UIPanel
     // the object under a pointer that has rested for the delay; it moves and the tooltip goes
     private UIElement? WorldSource(Vector2 pointer, float dt)
     {
+        // while a building is placed the box would cover the very spot being chosen (and name the ghost itself)
+        if (TheControls.Get()?.GetSelectMode() == SelectMode.Build) { worldTimer = 0; worldPick = null; return null; }
         if (Vector2.Distance(pointer, lastPointer) > 3) { lastPointer = pointer; worldTimer = 0; worldPick = null; return null; }
         worldTimer += dt;
         if (worldTimer < Delay) return null;

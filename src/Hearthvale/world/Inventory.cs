@@ -49,6 +49,14 @@ public class Inventory : Component
 
     protected override void OnStart()
     {
+        // a ghost being placed writes nothing: a trading post's goods arrive when it is set down
+        if (GetComponent<Buildable>() is { build_mode: true } ghost) { ghost.onBuild += SeedOnce; return; }
+        SeedOnce();
+    }
+
+    private void SeedOnce()
+    {
+        if (GetComponent<Buildable>() is { } placed) placed.onBuild -= SeedOnce;
         var save = SaveData.Get();
         if (save == null || save.HasInventory(UID)) return;
         save.GetInventory(UID).AddItem(starting_items);

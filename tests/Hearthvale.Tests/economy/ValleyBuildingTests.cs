@@ -82,9 +82,26 @@ public sealed class ValleyBuildingTests : IDisposable
         Assert.True(ghost.IsBuildMode());
         Assert.Equal(0.9f, ghost.buildable!.prev_color.r, 3);
         Assert.Equal(0f, ghost.buildable.prev_color.g);
+        // the hint line says what is wrong with the spot
+        var hint = TheUI.Get()!.build_text;
+        Assert.True(hint.visible);
+        Assert.StartsWith("Something is in the way", hint.text);
 
         PointAt(Ground(-9, 1));
         Assert.Equal(Color.White.WithAlpha(0.5f), ghost.buildable.prev_color);
+        host.Step();
+        Assert.Equal(TheUI.BuildHint, hint.text);
+        // the pointer up in the sky finds no ground: the ghost waits where it was
+        var spot = ghost.Transform.Position;
+        In.MovePointer(new Vector2(In.ScreenSize.X / 2, 1));
+        host.Step(2);
+        Assert.False(TheControls.Get()!.IsMouseHitFloor());
+        Assert.True(TheControls.Get()!.IsInGameplay());
+        Assert.Equal(spot, ghost.Transform.Position);
+        Click();
+        Assert.True(ghost.IsBuildMode(), "a click in the sky placed the building");
+        Assert.StartsWith("Point at the ground", hint.text);
+        PointAt(Ground(-9, 1));
         Click();
         Assert.True(ghost.IsConstructing());
         Assert.Equal(new Vector3(-9, 0, 1), ghost.Transform.Position with { Y = 0 }); // on the grid

@@ -51,6 +51,62 @@ public sealed class ValleyGatheringTests : IDisposable
     }
 
     [Fact]
+    public void A_quarry_can_be_set_over_an_iron_vein_and_mines_it_but_a_tree_or_a_bush_is_still_no_place_for_one()
+    {
+        var vein = host.World.Find("Iron Vein 1")!.GetComponent<Gatherable>()!;
+        var ghost = Construction.CreateBuildMode(ConstructionData.Get("quarry"))!;
+        // over the vein, and a step beside it: the vein's own rock is what the quarry is for, not in its way
+        foreach (var (dx, dz) in new[] { (0f, 0f), (1f, -1f) })
+        {
+            var p = vein.Transform.Position;
+            var (pos, rot) = ghost.buildable!.FindAutoPosition(Ground(p.X + dx, p.Z + dz), Quaternion.Identity);
+            ghost.Transform.SetPositionAndRotation(pos, rot);
+            Assert.False(ghost.buildable.CheckIfOverlap(), $"the vein blocks a quarry {dx},{dz} from it");
+            Assert.True(ghost.buildable.CheckIfCanBuild());
+        }
+        ghost.buildable!.FinishBuild();
+        host.Step(2);
+        var quarry = ghost.GetComponent<GatherBuilding>()!;
+        Assert.Same(vein, quarry.GetTarget());
+        Assert.Equal("iron_ore", quarry.GetItem()?.id);
+        Assert.False(vein.Selectable!.selection_active);
+
+        // a tree's trunk still stands in the way, and a quarry by a bush covers nothing
+        var tree = Gatherable.GetAll().First(g => g.GetItem()?.id == "wood" && g.GetComponent<Collider>() != null);
+        var second = Construction.CreateBuildMode(ConstructionData.Get("quarry"))!;
+        second.Transform.Position = tree.Transform.Position;
+        Assert.True(second.buildable!.CheckIfOverlap());
+        second.buildable.CancelBuild();
+        var bush = Gatherable.GetAll().First(g => g.GetItem()?.id == "berries");
+        var byBush = Construction.Create(ConstructionData.Get("quarry"), bush.Transform.Position)!;
+        host.Step(2);
+        Assert.Null(byBush.GetComponent<GatherBuilding>()!.GetTarget());
+        Assert.True(bush.Selectable!.selection_active);
+    }
+
+    [Fact]
+    public void No_house_stands_in_the_fishing_pool_or_on_a_spring_but_the_hut_and_the_well_meant_for_them_do()
+    {
+        // spots on level ground over the water
+        foreach (var (source, dx, dz, building, meant) in new[]
+        {
+            ("Fishing Spot", 2f, -2f, "campfire", false), ("Spring 1", 0f, 0f, "campfire", false),
+            ("Spring 2", 0f, 0f, "house", false), ("Spring 2", 1f, -1f, "storage", false),
+            ("Spring 2", 0f, 0f, "well", true),
+        })
+        {
+            var at = host.World.Find(source)!.Transform.Position;
+            var ghost = Construction.CreateBuildMode(ConstructionData.Get(building))!;
+            var (pos, rot) = ghost.buildable!.FindAutoPosition(Ground(at.X + dx, at.Z + dz), Quaternion.Identity);
+            ghost.Transform.SetPositionAndRotation(pos, rot);
+            Assert.True(ghost.buildable.CheckIfFlatGround(), $"{building} at {source}: not flat");
+            Assert.True(meant == ghost.buildable.CheckIfCanBuild(), $"{building} at {source}");
+            ghost.buildable.CancelBuild();
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void When_water_or_food_runs_short_a_settler_leaves_the_workshops_to_gather_it()
     {
         TechManager.Get()!.CompleteTech(TechData.Get("agriculture"));

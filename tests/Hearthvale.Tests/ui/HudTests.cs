@@ -359,6 +359,22 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Resting_the_pointer_on_a_quest_of_the_list_tells_what_it_asks()
+    {
+        var quests = Hearthvale.Events.QuestUI.Get()!;
+        quests.Refresh();
+        host.Step(2);
+        var line = quests.quest_lines[0];
+        Assert.True(line.visible);
+        In.MovePointer(line.Rect.Center);
+        host.Step(60);
+        var tip = TooltipBox.Get()!;
+        Assert.True(tip.IsVisible(), "no tooltip over the quest");
+        Assert.Equal("A new home", tip.title.text);
+        Assert.Equal(Hearthvale.Events.QuestData.Get("new_home")!.desc, tip.desc.text);
+    }
+
+    [Fact]
     public void The_stock_list_shows_every_kind_the_colony_holds_in_catalogue_order_and_leaves_out_the_rest()
     {
         var stock = SaveData.Get()!.GetGlobalInventory();
@@ -500,14 +516,43 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void The_zone_button_places_a_zone_where_the_pointer_rests_with_its_own_hint_and_no_tooltip_for_the_ghost()
+    {
+        Click(MainBar.Get()!.Root.Find("Zone")!);
+        var zone = Assert.Single(Zone.GetAll());
+        In.MovePointer(new Vector2(900, 520));
+        host.Step(45);
+        Assert.True(zone.IsPlacing());
+        var hint = TheUI.Get()!.build_text;
+        Assert.True(hint.visible);
+        Assert.Equal(TheUI.ZoneHint, hint.text);
+        Assert.False(TooltipBox.Get()!.IsVisible(), "the ghost under the pointer is nothing to describe yet");
+
+        ClickAt(new Vector2(900, 520));
+        host.Step();
+        Assert.False(zone.IsPlacing());
+        Assert.False(hint.visible);
+        Assert.True(ZonePanel.Get()!.visible);
+        Assert.True(SaveData.Get()!.GetZone(zone.UID).spawned);
+
+        // a building placed next says how to turn it
+        Click(MainBar.Get()!.Root.Find("Build")!);
+        Construction.CreateBuildMode(ConstructionData.Get("house"));
+        host.Step();
+        Assert.Equal(TheUI.BuildHint, hint.text);
+    }
+
+    [Fact]
     public void The_tooltip_of_a_site_under_a_resting_pointer_follows_its_building_progress()
     {
         // no wood: the settlers cannot add to the site while the test does
         SaveData.Get()!.GetGlobalInventory().SetItem("wood", 0);
         var site = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
-        // the site follows the pointer a frame before the click sets it down
+        // the site follows the pointer a frame before the click sets it down; while it is held, a resting
+        // pointer opens no tooltip over the spot the player is choosing
         In.MovePointer(new Vector2(900, 520));
-        host.Step();
+        host.Step(45);
+        Assert.False(TooltipBox.Get()!.IsVisible(), $"a tooltip over the ghost: {TooltipBox.Get()!.title.text}");
         ClickAt(new Vector2(900, 520));
         Assert.True(site.IsConstructing());
         In.MovePointer(new Vector2(905, 520));

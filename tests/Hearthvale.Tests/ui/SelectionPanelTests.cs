@@ -136,6 +136,19 @@ public sealed class SelectionPanelTests : ValleyInterfaceRig
         Assert.Equal("House", panel.title.text);
         Assert.Equal("Missing Resources", panel.warning.text);
         Assert.StartsWith("Built 0%", panel.progress_text.text);
+
+        // a site that took part of its wood needs only the rest: 15 of 20 delivered and 5 in stock is enough
+        var wood = ItemData.Get("wood")!;
+        site.AddBuildItem(wood, 15);
+        var feed = AlertFeed.Get()!;
+        foreach (var (inStock, lacking) in new[] { (5, false), (4, true) })
+        {
+            stock.SetItem("wood", inStock);
+            host.Step();
+            feed.Check();
+            Assert.Equal(lacking ? "Missing Resources" : "", panel.warning.text);
+            Assert.Equal(lacking, feed.alerts.Any(a => a.key == "site:" + site.UID));
+        }
     }
 }
 
@@ -208,6 +221,40 @@ public sealed class FactoryAndResearchPanelTests : ValleyInterfaceRig
         Assert.False(techs.progress_txt.visible);
         // the farm it opens is no longer locked
         Assert.False(techs.tech_slots.Single(s => s.tech!.id == "baking").dim);
+    }
+
+    [Fact]
+    public void A_research_that_cannot_start_says_what_it_lacks_under_its_greyed_out_button()
+    {
+        var techs = TechPanel.Get()!;
+        MainBar.Get()!.OnClickTech();
+        host.Step();
+        string Reason()
+        {
+            host.Step();
+            var label = (UILabel?)techs.Root.Find("reason");
+            return label is { visible: true } && techs.research_btn.visible ? label.text : "";
+        }
+        // the starting stock: 30 wood, 10 stone
+        foreach (var (id, expected) in new[]
+        {
+            ("masonry", "The colony lacks 30 stone."),
+            ("baking", "Needs Agriculture first."),
+            ("tools", ""),
+        })
+        {
+            Click(techs.tech_slots.Single(s => s.tech?.id == id));
+            Assert.Equal(expected, Reason());
+            Assert.Equal(expected.Length == 0, techs.research_btn.interactable);
+        }
+        Click(techs.research_btn);
+        Assert.True(TechManager.Get()!.IsTechResearch(TechData.Get("tools")));
+        // paid for tools, the colony has no stone left for masonry; once started, nothing is missing any more
+        host.Step(30); // past the window in which a second click on a cell is a double click
+        Click(techs.tech_slots.Single(s => s.tech?.id == "masonry"));
+        Assert.Equal("The colony lacks 40 stone.", Reason());
+        Click(techs.tech_slots.Single(s => s.tech?.id == "tools"));
+        Assert.Equal("", Reason());
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public class AlertFeed : UIPanel
         }
         foreach (var site in Construction.GetAll())
         {
-            if (site.IsDestroyed || !site.IsConstructing() || site.HasAllItems() || site.data == null || site.data.HasCraftCost()) continue;
+            if (site.IsDestroyed || !site.IsConstructing() || site.data == null || !site.LacksMaterials()) continue;
             var key = "site:" + site.UID;
             now.Add(key);
             Raise(key, site.data.title + " site lacks materials", "hammer", site.Transform.Position);

@@ -79,7 +79,7 @@ public class InfoPanel : SelectPanel
         if (select.GetComponent<Item>() is { } item)
             subtitle.text = "× " + item.quantity.ToString(CultureInfo.InvariantCulture) + " on the ground";
         subtitle.visible = subtitle.text.Length > 0;
-        trade_button.visible = select.GetComponent<Trader>() != null && !(select.Destructible?.IsDead() ?? false);
+        trade_button.visible = select.GetComponent<Trader>() is { } trader && trader.IsOpen() && !(select.Destructible?.IsDead() ?? false);
     }
 
     public void OnClickTrade()

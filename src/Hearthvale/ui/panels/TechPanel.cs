@@ -54,7 +54,7 @@ public class TechPanel : UIPanel
     public readonly List<TechSlot> tech_slots = new();
     public TechData? tech_selected;
     public UIStack desc_group = null!;
-    public UILabel title = null!, desc = null!, progress_txt = null!, completed_txt = null!;
+    public UILabel title = null!, desc = null!, progress_txt = null!, completed_txt = null!, reason = null!;
     public UIStack cost_rows = null!;
     public UIButton research_btn = null!;
 
@@ -107,6 +107,9 @@ public class TechPanel : UIPanel
         cost_rows = desc_group.Add(new UIStack { name = "cost", fit = true, spacing = 3, stretch_x = true });
         progress_txt = desc_group.Add(UIBuild.Label("", UITheme.BodySize, color: UITheme.TextGood, name: "progress"));
         completed_txt = desc_group.Add(UIBuild.Label("Discovered", UITheme.BodySize, color: UITheme.TextGood, name: "completed"));
+        // a greyed-out button alone does not say what is missing
+        reason = desc_group.Add(UIBuild.Paragraph("", UITheme.SmallSize + 1, "reason"));
+        reason.color = UITheme.TextBad;
         research_btn = desc_group.Add(UIBuild.Button("Research", OnClickResearch, 250, 40, "book", "research_btn"));
         research_btn.stretch_x = true;
         var hint = right.Add(UIBuild.Paragraph("Choose a discovery to see what it costs.", UITheme.SmallSize + 1, "hint"));
@@ -210,6 +213,36 @@ public class TechPanel : UIPanel
         progress_txt.visible = m.IsTechResearch(t);
         progress_txt.text = "Researching: " + MathF.Round(m.GetTechProgressPercent(t) * 100).ToString(CultureInfo.InvariantCulture) + "%";
         completed_txt.visible = m.IsTechCompleted(t);
+        reason.text = m.IsTechStarted(t) ? "" : WhyNot(t, m);
+        reason.visible = reason.text.Length > 0;
+    }
+
+    /// Why the research cannot start now: the discoveries or buildings it needs first, else the goods the
+    /// colony lacks; "" when it can.
+    public static string WhyNot(TechData tech, TechManager m)
+    {
+        var cost = tech.GetCraftCost();
+        if (!m.HasTechRequirements(tech))
+        {
+            var missing = new List<string>();
+            foreach (var (req, count) in cost.requirements)
+            {
+                if (req is TechData need && !m.IsTechCompleted(need)) missing.Add(need.title);
+                else if (req is ConstructionData building && Construction.CountConstructions(building) < count) missing.Add(building.title);
+            }
+            return missing.Count == 0 ? "" : "Needs " + string.Join(" and ", missing) + " first.";
+        }
+        if (m.HasTechCost(tech)) return "";
+        var stock = Inventory.GetGlobalData();
+        var lacking = new List<string>();
+        foreach (var (item, n) in cost.items)
+        {
+            int short_by = n - (stock?.GetQuantity(item.id) ?? 0);
+            if (short_by > 0) lacking.Add(short_by.ToString(CultureInfo.InvariantCulture) + " " + item.title.ToLowerInvariant());
+        }
+        foreach (var (group, n) in cost.fillers)
+            if (!(Inventory.GetGlobal()?.HasItemGroup(group, n) ?? false)) lacking.Add(group.title.ToLowerInvariant());
+        return lacking.Count == 0 ? "" : "The colony lacks " + string.Join(", ", lacking) + ".";
     }
 
     public void OnClickResearch()
