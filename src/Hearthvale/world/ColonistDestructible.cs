@@ -38,14 +38,17 @@ public class ColonistDestructible : Destructible
         set => max_hp = value;
     }
 
+    /// Its own armour and that of what it wears (leather on the body, a helmet), raised by its bonuses.
+    /// Worn armour once counted nowhere: a settler in leather and iron took every bite as one in its shirt.
     public override int Armor
     {
         get
         {
             if (character == null) return armor;
+            int worn = character.Equip?.GetEquipArmorBonus() ?? 0;
             float percent = character.GetBonusValue(BonusType.ArmorPercent);
             float flat = character.GetBonusValue(BonusType.ArmorValue);
-            return MathUtil.RoundToInt((1 + percent) * armor) + MathUtil.RoundToInt(flat);
+            return MathUtil.RoundToInt((1 + percent) * (armor + worn)) + MathUtil.RoundToInt(flat);
         }
         set => armor = value;
     }

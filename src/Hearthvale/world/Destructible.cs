@@ -82,7 +82,16 @@ public class Destructible : Component
     protected override void OnStart()
     {
         var save = SaveData.Get();
-        if (HasUID() && save != null && save.HasCustomInt(HPUID)) hp = save.GetCustomInt(HPUID);
+        if (HasUID() && save != null && save.HasCustomInt(HPUID)) hp = Restored(save.GetCustomInt(HPUID));
+    }
+
+    // A saved value past the maximum (the kind's hit points lowered since the save) would show a bar over
+    // full and take hits it should not; none at all on a living object cannot be. Either is mended.
+    private int Restored(int saved)
+    {
+        int mended = Math.Clamp(saved, 1, Math.Max(1, max_hp));
+        if (mended != saved) Log.Warning($"{Object.Name}: saved hit points {saved} under '{HPUID}' are outside 1 to {max_hp}; {mended} used");
+        return mended;
     }
 
     protected override void OnUpdate()

@@ -258,6 +258,31 @@ public class ValleyCombatTests : IDisposable
         Assert.True(widest > 0.35f, $"the feet never stepped apart ({widest:0.00})");
     }
 
+    // Leather armour and an iron helmet are armour 2 each: a wolf's bite of 6 leaves a settler wearing both
+    // 2 points, one wearing neither 6.
+    [Theory]
+    [InlineData(new string[0], 6)]
+    [InlineData(new[] { "leather_armor" }, 4)]
+    [InlineData(new[] { "leather_armor", "iron_helmet" }, 2)]
+    public void Armour_a_settler_wears_takes_its_points_off_every_bite(string[] worn, int bitten)
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(5);
+        var settler = host.World.Find("Settler 2")!;
+        var bag = settler.GetComponent<Inventory>()!;
+        foreach (var item in worn) bag.AddItem(ItemData.Get(item), 1);
+        host.Step(40);
+        var equip = settler.GetComponent<CharacterEquip>()!;
+        Assert.Equal(worn.Order(), equip.GetEquippedItems().Select(i => i.id).Order());
+        var body = settler.GetComponent<Destructible>()!;
+        var wolf = Spawnable.Create(SpawnData.Get("wolf"), settler.Transform.Position + new Vector3(0, 0, 30))!;
+        host.Step();
+        int before = body.HP;
+        body.TakeDamage(wolf.GetComponent<Selectable>(), wolf.GetComponent<CharacterAttack>()!.GetAttackDamage());
+        Assert.Equal(bitten, before - body.HP);
+    }
+
     [Fact]
     public void Merchants_wanderers_and_raiders_are_made_from_their_definitions_in_their_own_clothes()
     {

@@ -62,4 +62,22 @@ public sealed class DestructibleSaveTests : IDisposable
         Assert.Equal(Tree("Pine A").MaxHP, Tree("Pine A").HP);
         Assert.False(SaveData.Get()!.IsObjectRemoved("pine_a"));
     }
+
+    // The pine's hit points lowered by a later version of the content, or a damaged file.
+    [Theory]
+    [InlineData(100000, int.MaxValue)]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    public void Saved_hit_points_outside_the_living_range_are_mended_on_loading(int saved, int expected)
+    {
+        Assert.True(TheGame.Get()!.Save("odd"));
+        var record = SaveSystem.LoadFile("odd")!;
+        record.SetCustomInt("pine_b_hp", saved);
+        Assert.True(SaveSystem.SaveFile("odd", record));
+        var host = rig.Restart(Trees);
+        host.Step(2);
+        var pine = Tree("Pine B");
+        Assert.Equal(Math.Min(expected, pine.MaxHP), pine.HP);
+        Assert.Contains(Persistence.TempSaveFolder.Warnings("Pine B: saved hit points"), w => w.Contains("pine_b_hp"));
+    }
 }
