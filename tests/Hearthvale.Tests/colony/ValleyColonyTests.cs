@@ -118,4 +118,21 @@ public sealed class ValleyColonyTests : IDisposable
         Assert.True(host.StepUntil(() => s.Inventory.IsEmpty(), 60 * 60), $"still carries {s.Inventory.CountItem(wood)} wood: {s.GetWork()?.id}/{s.GetAction()?.id}");
         Assert.Equal(before + 5, stock.CountItem(wood));
     }
+
+    [Fact]
+    public void A_settler_standing_idle_with_goods_in_its_bag_takes_them_to_the_stock_unless_the_player_has_it_selected()
+    {
+        var (kept, carrier) = (Settler(1), Settler(3));
+        foreach (var c in Colonist.GetAll()) OnlyJobs(c);
+        var stone = ItemData.Get("stone")!;
+        var stock = Inventory.GetGlobal()!;
+        int before = stock.CountItem(stone);
+        carrier.Inventory!.AddItem(stone, 4);
+        kept.Inventory!.AddItem(stone, 3);
+        kept.Selectable!.Select();
+        Assert.True(host.StepUntil(() => carrier.Inventory.IsEmpty(), 60 * 60), $"still carries: {carrier.GetWork()?.id}/{carrier.GetAction()?.id}");
+        Assert.Equal(before + 4, stock.CountItem(stone));
+        Assert.Equal(3, kept.Inventory.CountItem(stone));
+        Assert.True(kept.IsIdle());
+    }
 }
