@@ -372,7 +372,7 @@ public partial class Colonist : CSObject
     public bool IsCarrying() => Inventory is { } bag && !bag.IsEmpty();
 
     /// The nearest storage that takes something the colonist carries; null when it carries nothing.
-    public Storage? StorageForLoad()
+    private Storage? StorageForLoad()
     {
         var c = Character;
         var bag = Inventory;

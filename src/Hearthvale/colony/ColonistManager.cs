@@ -98,12 +98,20 @@ public partial class ColonistManager : Component
                 NoteEndedJob(c, work, target);
                 c.StopWork();
                 work.AfterEnded(c);
-                // Ending a job ends the trip to the store its last order began (a source that ran out, a
-                // rest that is over): the load goes home before the next job, not along with it.
-                c.TakeLoadHome();
             }
             if (target != null && (target.Workable?.IsOverAssigned() ?? false)) c.StopWork();
         }
+        SendLoadsHome();
+    }
+
+    // A colonist left standing with goods in its bag and no job takes them to the store: ending a job ends
+    // the trip to the store its last order began (a source that ran out, a rest that is over), and what
+    // rides along in a bag is stock the sites and workshops wait for. One the player has selected stays.
+    private void SendLoadsHome()
+    {
+        foreach (var c in Colonist.GetAll())
+            if (c.GetWork() == null && !c.IsDestroyed && c.IsIdle() && c.IsCarrying() && !(c.Selectable?.IsSelected() ?? false))
+                c.TakeLoadHome();
     }
 
     public void StartWork(Colonist? c, WorkBasic? work, Interactable? target)

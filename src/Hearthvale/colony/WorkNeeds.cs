@@ -57,12 +57,22 @@ public class WorkNeeds : WorkBasic
         var needs = colonist.Attributes;
         var c = colonist.Character;
         if (needs == null || c == null || target == null) return false;
-        // A rest ends once rested and warm, or when thirst or hunger need seeing to: nobody eats asleep.
+        // A rest ends once rested and warm, or when the stock has the drink or food that thirst or hunger
+        // wants: nobody eats asleep. With nothing there, getting up feeds nobody: the rest goes on, or a
+        // tired colonist in a lean week would lie down and get up again at every round and never sleep.
         bool warm = IsWarm(target);
         if (colonist.GetWork() == this && c.GetCurrentAction() is ActionSleep)
-            return !IsRested(needs, warm) && !IsLow(needs, AttributeType.Thirst) && !IsLow(needs, AttributeType.Hunger)
-                && CanRest(c, target);
-        return CanDrink(colonist) || (NeedsRest(needs, warm) && HasRoomFor(c, target) && CanRest(c, target));
+            return !IsRested(needs, warm) && !CanDrink(colonist) && !CanEat(colonist) && CanRest(c, target);
+        return CanDrink(colonist) || (NeedsRest(needs, warm) && !CanEat(colonist) && HasRoomFor(c, target) && CanRest(c, target));
+    }
+
+    /// Hungry, with food in the stock that it eats by itself once awake.
+    private static bool CanEat(Colonist colonist)
+    {
+        var needs = colonist.Attributes;
+        if (needs == null || !needs.auto_eat || !IsLow(needs, AttributeType.Hunger)) return false;
+        return Inventory.GetGlobal()?.GetItem(ItemType.Consumable, needs.food_group, AttributeType.Hunger)?.item is ItemUseData use
+            && use.GetUseValue(AttributeType.Hunger) > 0;
     }
 
     // Every place round the target is taken by others (sleeping there or on their way): walking there would

@@ -44,9 +44,13 @@ public class Storage : Component
 
     public static Storage? GetNearestActive(Vector3 pos, float range = 999) => GetNearestActive(pos, null, range);
 
-    /// The nearest active storage that can take at least one unit of the carried item.
+    /// Every place round it is taken (sleepers by the headquarters, a crowd of carriers): a carrier sent there
+    /// could not get near, and would turn back to its source and be sent again every frame.
+    public bool IsCrowded() => interact != null && !interact.IsDestroyed && interact.IsInteractFull();
+
+    /// The nearest active storage that can take at least one unit of the carried item and has a place free.
     public static Storage? GetNearestActive(Vector3 pos, ItemData? carried, float range = 999) =>
-        Nearest(pos, range, s => s.IsActive() && s.CanTake(carried));
+        Nearest(pos, range, s => s.IsActive() && s.CanTake(carried) && !s.IsCrowded());
 
     public static Storage? GetNearestGlobal(Vector3 pos, float range = 999) =>
         Nearest(pos, range, s => s.inventory != null && s.inventory.global);

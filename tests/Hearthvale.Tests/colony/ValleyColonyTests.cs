@@ -118,4 +118,52 @@ public sealed class ValleyColonyTests : IDisposable
         Assert.True(host.StepUntil(() => s.Inventory.IsEmpty(), 60 * 60), $"still carries {s.Inventory.CountItem(wood)} wood: {s.GetWork()?.id}/{s.GetAction()?.id}");
         Assert.Equal(before + 5, stock.CountItem(wood));
     }
+
+    [Fact]
+    public void A_settler_standing_idle_with_goods_in_its_bag_takes_them_to_the_stock_unless_the_player_has_it_selected()
+    {
+        var (kept, carrier) = (Settler(1), Settler(3));
+        foreach (var c in Colonist.GetAll()) OnlyJobs(c);
+        var stone = ItemData.Get("stone")!;
+        var stock = Inventory.GetGlobal()!;
+        int before = stock.CountItem(stone);
+        carrier.Inventory!.AddItem(stone, 4);
+        kept.Inventory!.AddItem(stone, 3);
+        kept.Selectable!.Select();
+        Assert.True(host.StepUntil(() => carrier.Inventory.IsEmpty(), 60 * 60), $"still carries: {carrier.GetWork()?.id}/{carrier.GetAction()?.id}");
+        Assert.Equal(before + 4, stock.CountItem(stone));
+        Assert.Equal(3, kept.Inventory.CountItem(stone));
+        Assert.True(kept.IsIdle());
+    }
+
+    [Fact]
+    public void A_gatherer_whose_nearest_store_has_every_place_taken_carries_its_load_to_the_next_store()
+    {
+        foreach (var c in Colonist.GetAll()) OnlyJobs(c);
+        var hq = Headquarter.GetMain()!.GetComponent<Interactable>()!;
+        var store = Storage.GetAll().Single(s => s.Interactable != hq).Interactable!;
+        var sleep = ActionBasic.Get<ActionSleep>()!;
+        // the headquarters' ring taken by sleepers, as when the fires are full
+        for (int i = 0; i < hq.use_max; i++)
+        {
+            var sleeper = Colonist.Create(ColonistData.Get("settler"), Ground(hq.Transform.Position.X + 6 + i, hq.Transform.Position.Z - 6))!;
+            host.Step();
+            OnlyJobs(sleeper);
+            sleeper.Order(sleep, hq);
+        }
+        Assert.True(host.StepUntil(() => hq.IsInteractFull(), 60 * 30), "the sleepers never lay down by the headquarters");
+        var gatherer = Settler(1);
+        // a source nearer the headquarters than the store
+        float ToHq(Gatherable g) => Vector3.Distance(g.Transform.Position, hq.Transform.Position);
+        var tree = Gatherable.GetAll().Where(g => g.GetType() == typeof(Gatherable) && g.CanHarvest() && g.Interactable != null
+                && ToHq(g) + 8f < Vector3.Distance(g.Transform.Position, store.Transform.Position))
+            .OrderBy(ToHq).First().Interactable!;
+        var stock = Inventory.GetGlobal()!;
+        int before = stock.CountItems();
+        gatherer.Inventory!.AddItem(ItemData.Get("wood"), gatherer.Inventory.GetCargoMax() - 1);
+        gatherer.Interact(tree);
+
+        Assert.True(host.StepUntil(() => stock.CountItems() >= before + gatherer.Inventory.GetCargoMax(), 60 * 60),
+            $"stock {stock.CountItems() - before}, bag {gatherer.Inventory.CountItems()}: {gatherer.GetAction()?.id} at {gatherer.GetActionTarget()?.Object.Name}");
+    }
 }

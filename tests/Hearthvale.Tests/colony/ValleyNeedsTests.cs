@@ -239,4 +239,28 @@ public sealed class ValleyNeedsTests : IDisposable
         Assert.Equal(water - 1, Inventory.GetGlobal()!.CountItem(ItemData.Get("water")));
         Assert.DoesNotContain("could not reach", s.GetIdleReason());
     }
+
+    [Fact]
+    public void A_tired_settler_with_nothing_in_the_stock_to_eat_sleeps_and_gets_up_to_eat_once_food_comes()
+    {
+        var s = Settler(2);
+        var stock = Inventory.GetGlobal()!;
+        var food = host.Content.GetData<GroupData>("food");
+        foreach (var held in stock.GetItems().Where(i => i.item!.HasGroup(food)).ToList()) stock.AddItem(held.item, -held.quantity);
+        foreach (var other in Colonist.GetAll().Where(c => c != s))
+            foreach (var work in WorkBasic.GetAll()) other.SData!.SetActionEnabled(work.id, false);
+        s.Attributes!.SetAttribute(AttributeType.Hunger, 25f);
+        s.Attributes.SetAttribute(AttributeType.Energy, 10f);
+        // hungry with nothing to eat: lying awake would not feed it, so it rests, and stays asleep
+        Assert.True(host.StepUntil(() => s.Character!.IsSleeping(), 60 * 60), $"never slept: {s.GetWork()?.id}/{s.GetAction()?.id}");
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            host.Step();
+            Assert.True(s.Character!.IsSleeping(), $"woke after {i} frames to {s.GetWork()?.id}/{s.GetAction()?.id}");
+        }
+
+        stock.AddItem(ItemData.Get("bread"), 2);
+        Assert.True(host.StepUntil(() => Need(s, AttributeType.Hunger) > 30f, 60 * 5), $"never ate: {s.GetWork()?.id}/{s.GetAction()?.id}");
+        Assert.True(host.StepUntil(() => s.Character!.IsSleeping(), 60 * 60), "never went back to sleep");
+    }
 }
