@@ -31,8 +31,9 @@ public static class LayoutCheck
             foreach (var scale in Scales)
                 problems.AddRange(Check(content, new FontTextMeasure(text), new Vector2(w, h), scale));
         foreach (var p in problems) Console.WriteLine(p);
-        // panels that cover each other are listed for whoever arranges them; a text that does not fit fails the check
-        int overflows = problems.Count(p => p.StartsWith("overflow:", StringComparison.Ordinal));
+        // panels that cover each other are listed for whoever arranges them; a text that does not fit, or that
+        // draws a character the font lacks, fails the check
+        int overflows = problems.Count(p => p.StartsWith("overflow:", StringComparison.Ordinal) || p.StartsWith("glyph:", StringComparison.Ordinal));
         Console.WriteLine("panel overlaps: " + (problems.Count - overflows).ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("layout problems: " + overflows.ToString(CultureInfo.InvariantCulture));
         return overflows == 0 ? Commands.ExitOk : ExitOverflow;
@@ -62,6 +63,7 @@ public static class LayoutCheck
                 foreach (var c in canvas.BuildDrawList(screen).Commands)
                     if (c.Kind == UIDrawKind.Text && c.Source != null) Console.WriteLine($"{where}: text '{c.Text}' at {c.Rect.x},{c.Rect.y} in {c.Source.Rect}");
             var problems = canvas.FindOverflows().Select(e => $"overflow: {where}: {PathOf(e)} {Describe(e)}").ToList();
+            problems.AddRange(MissingGlyphs(canvas.BuildDrawList(screen).Commands, where));
             foreach (var o in PanelOverlaps.Find(world))
                 problems.Add($"overlap: {where}: {o.A.GetType().Name} {Short(o.RectA)} and {o.B.GetType().Name} {Short(o.RectB)} cover each other");
             return problems;
@@ -70,6 +72,20 @@ public static class LayoutCheck
         {
             world.UnloadAll();
             if (World.Current == world) World.Current = null;
+        }
+    }
+
+    // The font holds only the characters it was loaded with; any other shows as a question mark.
+    private static readonly HashSet<int> Glyphs = new(TextDrawer.Codepoints());
+
+    private static IEnumerable<string> MissingGlyphs(IEnumerable<UIDrawCommand> commands, string where)
+    {
+        foreach (var c in commands)
+        {
+            if (c.Kind != UIDrawKind.Text || string.IsNullOrEmpty(c.Text)) continue;
+            foreach (var rune in c.Text.EnumerateRunes())
+                if (rune.Value >= 32 && !Glyphs.Contains(rune.Value))
+                    yield return string.Create(CultureInfo.InvariantCulture, $"glyph: {where}: {(c.Source != null ? PathOf(c.Source) : "text")} '{c.Text}' draws U+{rune.Value:X4}, which the font does not hold");
         }
     }
 

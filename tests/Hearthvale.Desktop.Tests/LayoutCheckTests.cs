@@ -14,7 +14,7 @@ public class LayoutCheckTests
             Assert.Contains("layout problems: 0", run.Stdout);
             // the panels are listed by what they are, and the quest list is never one of a pair at the top right
             Assert.Contains("panel overlaps: ", run.Stdout);
-            var corner = new[] { "InfoPanel", "ColonistPanel", "StoragePanel", "FactoryPanel", "HousePanel", "ConstructingPanel", "BuildInfoPanel" };
+            var corner = new[] { "InfoPanel", "ColonistPanel", "StoragePanel", "FactoryPanel", "HousePanel", "ConstructingPanel", "BuildInfoPanel", "ZonePanel" };
             Assert.DoesNotContain(run.Stdout.Split('\n'), l => l.StartsWith("overlap:", StringComparison.Ordinal) && l.Contains("QuestUI") && corner.Any(l.Contains));
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -42,13 +42,13 @@ public sealed class TextDrawer : IDisposable
     /// The file the font came from; null when the built-in font is used.
     public string? FontPath { get; }
 
-    /// Printable ASCII, Latin-1 (ÄÖÜäöüéß…) and the few signs the game writes (€ → – — “ ” …).
+    /// Printable ASCII, Latin-1 (ÄÖÜäöüéß…) and the few signs the game writes (€ → – — “ ” … and the minus of the number buttons).
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange(new[] { 0x20AC, 0x2192, 0x2190, 0x2191, 0x2193, 0x2013, 0x2014, 0x201C, 0x201D, 0x2018, 0x2019, 0x2026, 0x2022, 0x00D7, 0x2605 });
+        list.AddRange(new[] { 0x20AC, 0x2192, 0x2190, 0x2191, 0x2193, 0x2013, 0x2014, 0x201C, 0x201D, 0x2018, 0x2019, 0x2026, 0x2022, 0x00D7, 0x2605, 0x2212 });
         return list.Distinct().ToArray();
     }
 

@@ -64,6 +64,12 @@ public static class UIIcons
             p.C(0.38f, 0.4f, 0.05f, UITheme.Panel); p.C(0.62f, 0.4f, 0.05f, UITheme.Panel);
             p.L(0.34f, 0.6f, 0.5f, 0.68f, 0.06f, UITheme.Panel); p.L(0.5f, 0.68f, 0.66f, 0.6f, 0.06f, UITheme.Panel);
         },
+        ["zone"] = p =>
+        {
+            for (int i = 0; i < 12; i++) p.C(0.5f + 0.38f * MathF.Cos(i * MathF.PI / 6), 0.62f + 0.22f * MathF.Sin(i * MathF.PI / 6), 0.05f, p.Ink);
+            p.R(0.47f, 0.12f, 0.06f, 0.52f, p.Ink);
+            p.T(0.53f, 0.12f, 0.53f, 0.36f, 0.8f, 0.24f, p.Tint ?? UITheme.TextGood);
+        },
         ["flag"] = p => { p.R(0.24f, 0.12f, 0.07f, 0.76f, p.Ink); p.T(0.31f, 0.14f, 0.31f, 0.5f, 0.82f, 0.32f, p.Tint ?? UITheme.TextBad); },
         ["bed"] = p => { p.R(0.12f, 0.5f, 0.76f, 0.2f, p.Tint ?? new Color(0.5f, 0.6f, 0.85f), 0.05f); p.R(0.14f, 0.42f, 0.2f, 0.12f, Color.White, 0.05f); p.R(0.12f, 0.38f, 0.06f, 0.44f, new Color(0.5f, 0.35f, 0.2f)); p.R(0.82f, 0.5f, 0.06f, 0.32f, new Color(0.5f, 0.35f, 0.2f)); },
         // goods

@@ -263,6 +263,9 @@ public class Enemy : Component
         if (hit_timer < HitReactionGap) return;
         var target = attacker != null && !attacker.IsDestroyed ? attacker.Interactable : null;
         if (target == null || target.IsDestroyed) return;
+        // Only what it can bite draws it: an arrow from a watchtower turned a wolf from the settler in its
+        // jaws to the tower, which it gave up on a few seconds later, and froze one wandering under fire.
+        if (attack == null || !attack.CanAttack(target.Destructible)) return;
         hit_timer = 0f;
         attack_target = target;
         ReactToThreat();

@@ -33,6 +33,8 @@ public partial class Colonist : CSObject
     [Runtime] public float update_timer;
 
     private TheControls? controls;
+    private TheGame? game;
+    private Action<string>? beforeSave;
     // The needs, jobs and labels ask for it many times a frame.
     private KeptRecord<SaveColonistData> record;
 
@@ -110,6 +112,8 @@ public partial class Colonist : CSObject
             controls.onRClickFloor += OnRClickFloor;
             controls.onRClickSelect += OnRClickSelect;
         }
+        game = TheGame.Get();
+        if (game != null) game.beforeSave += beforeSave ??= _ => RecordState();
         // A colonist placed in the scene has never been through Create: its record learns its kind and
         // scene here, so a loaded game knows where it belongs.
         var rec = IsGone() ? null : SData;
@@ -139,17 +143,40 @@ public partial class Colonist : CSObject
             controls.onRClickSelect -= OnRClickSelect;
             controls = null;
         }
+        if (game != null && beforeSave != null) game.beforeSave -= beforeSave;
+        game = null;
     }
 
     // Every death ends here, by needs, by damage or by a kill: the record goes, or a loaded game would
     // bring the colonist back.
     private void OnCharacterDeath()
     {
+        DropBelongings();
         RecordWorkTarget("");
         SaveData.Get()?.RemoveColonist(UID);
         record.Forget();
         Selectable?.Unselect();
     }
+
+    /// What it carried and wore falls where it died, a stack of each kind, as a creature's loot does: the
+    /// wood in its bag and the spear in its hand are the colony's still, and nothing else would give them back.
+    private void DropBelongings()
+    {
+        var bag = Inventory;
+        if (bag != null && !bag.global)
+            foreach (var set in bag.GetItems())
+                if (set.item != null) bag.DropItem(set.item, DropPoint(), set.quantity);
+        var worn = Character?.Equip?.EquipData;
+        if (worn == null) return;
+        foreach (var (id, n) in worn.items.ToArray())
+        {
+            if (n <= 0 || ItemData.Get(id) is not { } item) continue;
+            worn.AddItem(id, -n);
+            Item.Create(item, DropPoint(), n);
+        }
+    }
+
+    private Vector3 DropPoint() => body != null && !body.IsDestroyed ? body.GetLootPos() : Transform.Position;
 
     protected override void OnUpdate()
     {
@@ -166,8 +193,16 @@ public partial class Colonist : CSObject
     /// Twice a second: what the colonist does goes into its record; a colonist with an empty need leaves its job.
     private void SlowUpdate()
     {
+        RecordState();
+        if (current_work != null && !current_work.RefillsNeeds && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
+    }
+
+    /// What the colonist does, into its record: twice a second, and as the game is saved, so an order given
+    /// just before (the pause menu stops the updates) is what a loaded game resumes, not the job it ended.
+    private void RecordState()
+    {
         var c = Character;
-        var rec = SData;
+        var rec = IsGone() ? null : SData;
         if (c != null && rec != null)
         {
             rec.action = c.GetAction()?.id ?? "";
@@ -176,7 +211,6 @@ public partial class Colonist : CSObject
             rec.target = c.GetActionTarget()?.UID ?? "";
             rec.tpos = c.GetMoveTargetPos();
         }
-        if (current_work != null && !current_work.RefillsNeeds && Attributes != null && Attributes.IsAnyDepleted()) StopWork();
     }
 
     /// What the job is on (the tree, the factory, the fire), which the order need not be (the store). The
@@ -331,6 +365,50 @@ public partial class Colonist : CSObject
         onStopWork?.Invoke(this);
     }
 
+    // ------------------------------------------------------------------ loads
+
+    /// Whatever the colonist carries (the rest of a load from a job it was taken off) is stock the colony
+    /// cannot use while it rides along: the sites wait for the stone in a factory worker's bag for days.
+    public bool IsCarrying() => Inventory is { } bag && !bag.IsEmpty();
+
+    /// The nearest storage that takes something the colonist carries; null when it carries nothing.
+    public Storage? StorageForLoad()
+    {
+        var c = Character;
+        var bag = Inventory;
+        if (c == null || bag == null || bag.IsEmpty()) return null;
+        float range = ActionBasic.Get<ActionGather>()?.storage_dist ?? ActionTake.StorageDist;
+        foreach (var held in bag.GetItems())
+            if (Storage.GetNearestActive(c.Transform.Position, held.item, range) is { Interactable: not null } storage) return storage;
+        return null;
+    }
+
+    /// An idle colonist with goods takes them to the store, as its own order so no job takes it on the
+    /// way; false when it carries nothing, has nowhere to put it, or an empty need comes first.
+    public bool TakeLoadHome()
+    {
+        var c = Character;
+        var store = ActionBasic.Get<ActionStore>();
+        if (c == null || store == null || IsDead() || !c.IsIdle() || (Attributes?.IsAnyDepleted() ?? false)) return false;
+        if (StorageForLoad() is not { Interactable: { } at }) return false;
+        c.Order(store, at);
+        return c.GetTarget() == at;
+    }
+
+    /// A job's order for a job that carries nothing home itself (a workshop, a site): the load goes to
+    /// the store first, then the colonist goes on to the job's target.
+    public void AutoOrderAfterUnloading(ActionBasic? action, Interactable? target)
+    {
+        var store = ActionBasic.Get<ActionStore>();
+        if (store == null || target == null || StorageForLoad() is not { Interactable: { } at })
+        {
+            AutoOrder(action, target);
+            return;
+        }
+        AutoOrder(store, at);
+        Character?.OrderNext(action, target);
+    }
+
     // ------------------------------------------------------------------ items
 
     /// Eats, drinks or takes one unit of a usable item from the inventory. Anything else stays where it is.
@@ -371,7 +449,9 @@ public partial class Colonist : CSObject
 
     /// Why this colonist stands idle ("" while busy), for the colonist panel.
     public string GetIdleReason() => ColonistManager.Get()?.GetIdleReason(this) ?? "";
-    public bool IsIdle() => Character?.IsIdle() ?? true;
+    /// Standing with nothing to do and nothing queued: between a trip to the store and the order queued after
+    /// it, a colonist stands for a frame, and the foreman must not end its job then.
+    public bool IsIdle() => Character is not { } c || (c.IsIdle() && c.CountQueuedOrders() == 0);
     public bool IsManual() => manual_order;
     public bool IsAuto() => !manual_order;
     public bool IsActive() => Character?.IsActive() ?? false;

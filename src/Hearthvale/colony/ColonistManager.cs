@@ -98,6 +98,9 @@ public partial class ColonistManager : Component
                 NoteEndedJob(c, work, target);
                 c.StopWork();
                 work.AfterEnded(c);
+                // Ending a job ends the trip to the store its last order began (a source that ran out, a
+                // rest that is over): the load goes home before the next job, not along with it.
+                c.TakeLoadHome();
             }
             if (target != null && (target.Workable?.IsOverAssigned() ?? false)) c.StopWork();
         }
@@ -119,14 +122,17 @@ public partial class ColonistManager : Component
         foreach (var c in Colonist.GetAll())
         {
             if (c.IsDestroyed || c.IsDead() || !c.IsActive()) continue;
+            bool emptyNeed = c.Attributes?.IsAnyDepleted() ?? false;
+            bool refill = work.RefillsNeeds && emptyNeed;
             // A player's order holds off the colony's jobs, but not one that refills an empty need: an order
             // that goes on by itself (gathering from source to source) would otherwise be the colonist's death.
-            if (!c.IsAuto() && !c.IsIdle() && !(work.RefillsNeeds && (c.Attributes?.IsAnyDepleted() ?? false))) continue;
-            // The player has it in hand: a new job would walk it off before the order comes.
-            if (c.IsIdle() && (c.Selectable?.IsSelected() ?? false)) continue;
+            if (!c.IsAuto() && !c.IsIdle() && !refill) continue;
+            // The player has it in hand: a new job would walk it off before the order comes. An empty need is
+            // seen to all the same, or a settler left selected (its panel open) would die waiting.
+            if (c.IsIdle() && (c.Selectable?.IsSelected() ?? false) && !refill) continue;
             var current = c.GetWork();
             if (current != null && work.priority <= current.priority) continue;
-            if (!work.RefillsNeeds && (c.Attributes?.IsAnyDepleted() ?? false)) continue;
+            if (!work.RefillsNeeds && emptyNeed) continue;
             float d = Vector3.Distance(c.Transform.Position, at);
             if (d >= work.range || d >= bestDist) continue;
             bool idle = c.IsIdle();

@@ -13,10 +13,12 @@ public partial class ColonistManager
 
     // A job that ended with the colonist standing far from its target: it could not get there. The
     // target is left out of the searches for a while, or the nearest source walled in by a building
-    // would be handed to one colonist after another and the whole colony would stand still.
+    // would be handed to one colonist after another and the whole colony would stand still. A job that
+    // sees to needs may be done where the colonist stands (a drink from the stock): ending far from its
+    // fire says nothing about the way there.
     private void NoteEndedJob(Colonist c, WorkBasic work, Interactable? target)
     {
-        if (target == null || target.IsDestroyed || !c.IsIdle()) return;
+        if (target == null || target.IsDestroyed || !c.IsIdle() || work.RefillsNeeds) return;
         float d = Vector3.Distance(c.Transform.Position, target.Transform.Position);
         if (d <= target.use_range + 2f) return;
         endedNotes[c] = $"could not reach {NameOf(target)}";

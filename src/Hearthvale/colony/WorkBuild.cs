@@ -32,6 +32,6 @@ public class WorkBuild : WorkBasic
     public override void StartWork(Colonist colonist)
     {
         var target = colonist.GetWorkTarget();
-        if (target?.GetComponent<Construction>() != null) colonist.AutoOrder(action_build, target);
+        if (target?.GetComponent<Construction>() != null) colonist.AutoOrderAfterUnloading(action_build, target);
     }
 }

@@ -15,7 +15,7 @@ public class WorkFactory : WorkBasic
         var target = colonist.GetWorkTarget();
         var c = colonist.Character;
         if (target == null || c == null) return;
-        colonist.AutoOrder(c.GetPriorityAction(target), target);
+        colonist.AutoOrderAfterUnloading(c.GetPriorityAction(target), target);
     }
 
     /// The nearest factory that can produce and is not fully staffed; null when none is in range.

@@ -51,31 +51,30 @@ public class WorkHarvest : WorkBasic
         return false;
     }
 
-    // Harvest zones come with the zones; until then there are none to find.
-    protected virtual Interactable? FindZone(Vector3 pos) => null;
+    // A zone the player drew wins over any single source, whatever the distances. A job kept to one group of
+    // items (the stock-minded foraging) leaves zones alone: it would fell the zone's trees for food.
+    protected virtual Interactable? FindZone(Vector3 pos) =>
+        item_group == null ? Zone.GetNearestUnassigned(pos, range)?.Interactable : null;
 
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
+        target?.GetComponent<Zone>() is { } zone ? item_group == null && zone.CanBeGathered() :
         target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))
         && !IsLeft(g) && !IsStockFull() && !g.HasEnoughInStock();
 
-    /// The foreman ends the job once its source is gone, and ending it stops the trip to the store the last
-    /// unit started: the load would ride along to the next job while the sites wait for it. So a harvester
-    /// left idle with goods takes them home first, as its own order, unless a need has run out.
-    public override void AfterEnded(Colonist colonist)
-    {
-        var c = colonist.Character;
-        var bag = c?.Inventory;
-        if (c == null || bag == null || bag.IsEmpty() || !c.IsIdle() || colonist.IsDead()) return;
-        if (colonist.Attributes?.IsAnyDepleted() ?? false) return;
-        var carried = bag.GetItems().FirstOrDefault()?.item;
-        var storage = Storage.GetNearestActive(c.Transform.Position, carried, action_gather?.storage_dist ?? 200f);
-        var store = ActionBasic.Get<ActionStore>();
-        if (storage?.Interactable != null && store != null) c.Order(store, storage.Interactable);
-    }
-
+    /// On a zone: loose items first, then what lives in it, then its resources, the nearest of each to the
+    /// colonist; later runs of the job take the next.
     public override void StartWork(Colonist colonist)
     {
-        var g = colonist.GetWorkTarget()?.Gatherable;
+        var target = colonist.GetWorkTarget();
+        if (target?.GetComponent<Zone>() is { } zone)
+        {
+            var pos = colonist.Character?.Transform.Position ?? zone.Transform.Position;
+            if (zone.GetNearestItem(pos)?.GetComponent<Interactable>() is { } item) colonist.AutoOrder(action_take, item);
+            else if (zone.GetNearestDestructible(pos)?.GetComponent<Interactable>() is { } prey) colonist.AutoOrder(action_attack, prey);
+            else if (zone.GetNearestGatherable(pos)?.Interactable is { } source) colonist.AutoOrder(action_gather, source);
+            return;
+        }
+        var g = target?.Gatherable;
         if (g?.Interactable != null) colonist.AutoOrder(action_gather, g.Interactable);
     }
 }

@@ -19,20 +19,37 @@ public class WorkNeeds : WorkBasic
     /// It runs for colonists whose needs are empty: that is when they need it most.
     public override bool RefillsNeeds => true;
 
-    /// Where to rest: the nearest standing warm building, else the main headquarters.
+    /// Where to rest: the nearest standing warm building with room by it, else the main headquarters while it
+    /// has room. Only when all are taken is a full one given, for drinking, which needs no place: a fire's
+    /// ring of places sleeps only so many, and the rest of a grown colony would stand up all night by it.
     public override Interactable? FindBestTarget(Vector3 pos)
     {
-        Interactable? best = null;
-        float bestDist = range;
+        Interactable? nearest = null, withRoom = null;
+        float nearestDist = range, roomDist = range;
         foreach (var aura in GameSession.Current.Registry<BonusAura>())
         {
-            if (aura.IsDestroyed || aura.attribute != AttributeType.Heat || aura.value <= 0f || !aura.IsStanding()) continue;
+            if (!IsWarming(aura)) continue;
             var at = aura.GetComponent<Interactable>();
-            if (at == null) continue;
+            if (at == null || at.IsDestroyed) continue;
             float d = Vector3.Distance(at.Transform.Position, pos);
-            if (d < bestDist) { bestDist = d; best = at; }
+            if (d < nearestDist) { nearestDist = d; nearest = at; }
+            if (d < roomDist && !at.IsInteractFull()) { roomDist = d; withRoom = at; }
         }
-        return best ?? Headquarter.GetMain()?.GetComponent<Interactable>();
+        var hq = Headquarter.GetMain()?.GetComponent<Interactable>();
+        if (hq != null && hq.IsDestroyed) hq = null;
+        return withRoom ?? (hq != null && !hq.IsInteractFull() ? hq : null) ?? nearest ?? hq;
+    }
+
+    private static bool IsWarming(BonusAura aura) =>
+        !aura.IsDestroyed && aura.attribute == AttributeType.Heat && aura.value > 0f && aura.IsStanding();
+
+    /// A rest by the target warms: it is a standing warm building. Resting anywhere else does nothing for the
+    /// cold, so warmth neither sends a colonist there nor keeps it lying there.
+    private static bool IsWarm(Interactable target)
+    {
+        foreach (var aura in target.Object.GetComponents<BonusAura>())
+            if (IsWarming(aura)) return true;
+        return false;
     }
 
     public override bool CanDoWork(Colonist colonist, Interactable? target)
@@ -41,11 +58,17 @@ public class WorkNeeds : WorkBasic
         var c = colonist.Character;
         if (needs == null || c == null || target == null) return false;
         // A rest ends once rested and warm, or when thirst or hunger need seeing to: nobody eats asleep.
+        bool warm = IsWarm(target);
         if (colonist.GetWork() == this && c.GetCurrentAction() is ActionSleep)
-            return !IsRested(needs) && !IsLow(needs, AttributeType.Thirst) && !IsLow(needs, AttributeType.Hunger)
+            return !IsRested(needs, warm) && !IsLow(needs, AttributeType.Thirst) && !IsLow(needs, AttributeType.Hunger)
                 && CanRest(c, target);
-        return CanDrink(colonist) || (NeedsRest(needs) && CanRest(c, target));
+        return CanDrink(colonist) || (NeedsRest(needs, warm) && HasRoomFor(c, target) && CanRest(c, target));
     }
+
+    // Every place round the target is taken by others (sleeping there or on their way): walking there would
+    // end at once, and the foreman would hand the same full place round again and again.
+    private static bool HasRoomFor(Character c, Interactable target) =>
+        Character.CountTargetingTarget(target) - (c.GetTarget() == target ? 1 : 0) < target.use_max;
 
     private bool CanRest(Character c, Interactable target) =>
         action_rest != null && action_rest.CanDoAction(c, target)
@@ -80,13 +103,13 @@ public class WorkNeeds : WorkBasic
     }
 
     // A wounded colonist lies down too: sleep is where health comes back.
-    private static bool NeedsRest(ColonistAttribute needs) =>
-        IsLow(needs, AttributeType.Energy) || IsLow(needs, AttributeType.Heat) || IsLow(needs, AttributeType.Health);
+    private static bool NeedsRest(ColonistAttribute needs, bool warm) =>
+        IsLow(needs, AttributeType.Energy) || (warm && IsLow(needs, AttributeType.Heat)) || IsLow(needs, AttributeType.Health);
 
     private static bool IsLow(ColonistAttribute needs, AttributeType type) => needs.HasAttribute(type) && needs.IsLow(type);
 
-    private bool IsRested(ColonistAttribute needs) =>
-        IsFull(needs, AttributeType.Energy) && IsFull(needs, AttributeType.Heat) && !IsLow(needs, AttributeType.Health);
+    private bool IsRested(ColonistAttribute needs, bool warm) =>
+        IsFull(needs, AttributeType.Energy) && (!warm || IsFull(needs, AttributeType.Heat)) && !IsLow(needs, AttributeType.Health);
 
     private bool IsFull(ColonistAttribute needs, AttributeType type) =>
         !needs.HasAttribute(type) || needs.GetAttributeValue(type) >= needs.GetAttributeMax(type) - rested_margin;

@@ -18,7 +18,7 @@ public class AssetData : DataAsset
 {
     public Template? ui_canvas;
     [TemplateHolds(typeof(TheAudio))] public Template? audio_manager;
-    public Template? zone_prefab;
+    [TemplateHolds(typeof(Zone))] public Template? zone_prefab;
     [TemplateHolds(typeof(SelectionFX))] public Template? selection_fx;
     [TemplateHolds(typeof(MeshRenderer))] public Template? selection_circle;
     [TemplateHolds(typeof(FloatNumberFX))] public Template? float_number;

@@ -90,7 +90,13 @@ public class EventManager : Component
         if (event_timer > pause_duration)
         {
             if (current_event_line == null && event_line_queue.Count > 0)
-                event_line_queue.Dequeue().TriggerLineIfMet();
+            {
+                var next = event_line_queue.Dequeue();
+                // the line that was playing when the game was saved met its conditions then; its own effects
+                // may have turned them since (a reward line that asks whether its quest is still open)
+                if (next == resumedLine && next.active) StartEventLine(next);
+                else next.TriggerLineIfMet();
+            }
             else if (current_event_line == null && current_event != null)
                 StopEvent();
             else if (current_event == null && trigger_list.Count > 0)
@@ -130,6 +136,9 @@ public class EventManager : Component
         startDepth++;
         try
         {
+            // one that was waiting too has had its run: left in the list it would run a second time
+            trigger_list.Remove(e);
+            if (pendingResumeTrigger == e) pendingResumeTrigger = null;
             StopEvent();
             current_message = null;
             current_event = e;
@@ -256,22 +265,44 @@ public class EventManager : Component
     {
         if (string.IsNullOrEmpty(id) || targ == null) return;
         custom_targets[id] = targ;
+        RememberTarget(id, targ);
     }
 
     public SceneObject? GetCustomTarget(string id)
     {
-        if (id == null || !custom_targets.TryGetValue(id, out var t)) return null;
-        return t.IsDestroyed ? null : t;
+        if (id == null) return null;
+        if (custom_targets.TryGetValue(id, out var t)) return t.IsDestroyed ? null : t;
+        var found = UniqueID.GetByID(SaveEventData.Get()?.GetCustomString(SavedTargetPrefix + id));
+        if (found != null) custom_targets[id] = found;
+        return found;
     }
 
-    public void DeleteCustomTarget(string id) { if (id != null) custom_targets.Remove(id); }
+    public void DeleteCustomTarget(string id)
+    {
+        if (id == null) return;
+        custom_targets.Remove(id);
+        SaveEventData.Get()?.DeleteCustomString(SavedTargetPrefix + id);
+    }
+
+    /// Reserved string event variables: the identifier of the object each named target points at, so that
+    /// after a load the target is the same object again (the wolves of a quest that is to hunt them).
+    public const string SavedTargetPrefix = "_target:";
+
+    private static void RememberTarget(string id, SceneObject targ)
+    {
+        var data = SaveEventData.Get();
+        if (data == null) return;
+        if (targ.GetComponent<UniqueID>() is { } uid && uid.HasUID()) data.SetCustomString(SavedTargetPrefix + id, uid.uid);
+        // an object without an identifier cannot be found again: an older one must not come back in its place
+        else data.DeleteCustomString(SavedTargetPrefix + id);
+    }
 
     public void SelectRandomTargets(string target_id, GroupData? group, int quantity)
     {
         if (string.IsNullOrWhiteSpace(target_id)) return;
         var candidates = Selectable.GetRandom(group, quantity);
         if (candidates.Count == 0) return;
-        custom_targets[target_id] = candidates[Rand.Range(0, candidates.Count)].Object;
+        SetCustomTarget(target_id, candidates[Rand.Range(0, candidates.Count)].Object);
     }
 
     public void RollRandomValue(string id, float min, float max) => SaveEventData.Get()?.SetCustomFloat(id, Rand.Range(min, max));

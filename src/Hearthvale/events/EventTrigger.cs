@@ -39,16 +39,17 @@ public class EventTrigger : Component
     {
         GameSession.Of(World).Registry<EventTrigger>().Add(this);
         priority = SiblingIndex(Object);
+        // empty entries go first: a line's index is its place in the list a saved game resumes from, and a
+        // choice's index is the button that picks it
+        lines.RemoveAll(l => l == null);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            if (line == null) continue;
             line.parent = this;
             line.index = i;
-            for (int c = 0; c < line.choices.Count; c++)
-                if (line.choices[c] != null) line.choices[c].choice_index = c;
+            line.choices.RemoveAll(c => c == null);
+            for (int c = 0; c < line.choices.Count; c++) line.choices[c].choice_index = c;
         }
-        lines.RemoveAll(l => l == null);
         conditions.RemoveAll(c => c == null);
         effects.RemoveAll(e => e == null);
     }

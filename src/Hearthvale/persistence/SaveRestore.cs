@@ -11,18 +11,6 @@ public static class SaveRestore
     /// Recreates one saved object from its identifier and record; null when it cannot be made here.
     public delegate Component? Spawner<in TRecord>(string uid, TRecord record);
 
-    /// Zones have no world object yet; whoever builds them sets this to their Spawn, and it runs in the zones' place.
-    public static Spawner<SaveZoneData>? ZoneSpawn
-    {
-        get => GameSession.Current.State<Hooks>().zone;
-        set => GameSession.Current.State<Hooks>().zone = value;
-    }
-
-    private sealed class Hooks
-    {
-        public Spawner<SaveZoneData>? zone;
-    }
-
     public static void RestoreAll(SaveData data, Transform? container)
     {
         Restore(data.buildings, r => r.spawned, Construction.Spawn, container);
@@ -30,7 +18,7 @@ public static class SaveRestore
         Restore(data.colonists, r => r.spawned, Colonist.Spawn, container);
         Restore(data.npcs, r => r.spawned, NPC.Spawn, container);
         Restore(data.spawned_objects, r => r.spawned, Spawnable.Spawn, container);
-        if (ZoneSpawn is { } zone) Restore(data.zones, r => r.spawned, zone, container);
+        Restore(data.zones, r => r.spawned, Zone.Spawn, container);
         Restore(data.items, r => r.spawned, Item.Spawn, container);
         Character.PoseAll(data);
     }

@@ -15,6 +15,8 @@ public static class LayoutShowcase
         // a workshop of the longest recipe list, so the factory panel has something to show
         var factoryKind = ConstructionData.GetAll().Where(d => d.prefab?.Root.Components.Any(c => c.Type == typeof(Factory)) ?? false).FirstOrDefault();
         if (factoryKind != null) Construction.Create(factoryKind, new System.Numerics.Vector3(30, 0, -30));
+        // a zone over the wood, so its panel lists kinds
+        Zone.Create(ZoneType.Harvest, new System.Numerics.Vector3(-40, 0, 40), 30)?.RefreshContents();
         var panels = world.FindComponents<UIPanel>(includeInactive: true);
         // first, as it hides the selection's panels it stands in for
         UIInstances.Get<BuildInfoPanel>()?.ShowBuilding(ConstructionData.GetAll().OrderByDescending(c => c.desc.Length).First());

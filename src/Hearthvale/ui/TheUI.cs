@@ -66,6 +66,11 @@ public class TheUI : Component
         }
     }
 
+    public const string ZoneHint = "Click to place the zone · the wheel sets its size · right click or Esc cancels";
+
+    /// What the line above the bar tells the player while something is being placed: a zone does not turn, it grows.
+    public static string PlacingHint(Buildable? placing) => placing?.GetComponent<Zone>() != null ? ZoneHint : BuildHint;
+
     private void OnSelectAny()
     {
         SelectPanel.HideAll();
@@ -109,7 +114,7 @@ public class TheUI : Component
     private void ShowWhyNotHere(Buildable? ghost)
     {
         var why = ghost != null && !ghost.IsDestroyed ? ghost.WhyNotHere() : "";
-        build_text.text = why.Length > 0 ? why + " · right click or Esc cancels" : BuildHint;
+        build_text.text = why.Length > 0 ? why + " · right click or Esc cancels" : PlacingHint(ghost);
         build_text.color = why.Length > 0 ? UITheme.TextBad : UITheme.Text;
     }
 

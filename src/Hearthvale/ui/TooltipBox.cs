@@ -72,10 +72,11 @@ public class TooltipBox : UIPanel
             if (worldPick != null) DescribeWorld(worldPick);
             describedAt = worldTimer;
         }
-        else if (worldPick != null && !worldPick.IsDestroyed && worldTimer - describedAt >= RedescribePeriod)
+        else if (worldPick != null && !worldPick.IsGone() && worldTimer - describedAt >= RedescribePeriod)
             Redescribe(worldPick);
-        // the selection's own panel already says what a selected object is
-        return worldPick != null && !worldPick.IsDestroyed && !worldPick.IsSelected() ? world : null;
+        // the selection's own panel already says what a selected object is; a body that died under the
+        // pointer is no longer there to describe
+        return worldPick != null && !worldPick.IsGone() && !worldPick.IsSelected() ? world : null;
     }
 
     // What an object under a resting pointer says changes under it (a site being built, a settler's work).

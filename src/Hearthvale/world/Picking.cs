@@ -21,13 +21,13 @@ public static class Picking
         {
             if (hit.collider == null || hit.collider.IsDestroyed) continue;
             reach = hit.distance;
-            if (hit.collider.Object.GetComponentInParent<Selectable>() is { IsDestroyed: false } s) best = s;
+            if (hit.collider.Object.GetComponentInParent<Selectable>() is { IsDestroyed: false } s && !s.IsGone()) best = s;
             break;
         }
         foreach (var volume in PickVolume.GetAll())
         {
             // a switched-off selectable (a building's ghost while it is placed) is not there to be picked
-            if (volume.Owner is not { IsActiveAndEnabled: true } owner || !volume.IsActiveAndEnabled) continue;
+            if (volume.Owner is not { IsActiveAndEnabled: true } owner || !volume.IsActiveAndEnabled || owner.IsGone()) continue;
             if (volume.Raycast(ray, reach, out var d) && d < reach)
             {
                 reach = d;

@@ -114,9 +114,10 @@ public class Selectable : Component, ITransformListener
 
     // --- selection ---
 
+    /// A dead or removed object is not the player's to pick, even in the seconds it takes to go.
     public void Select()
     {
-        if (selected) return;
+        if (selected || IsGone()) return;
         selected = true;
         var mine = Mine;
         if (!mine.selected.Contains(this)) mine.selected.Add(this);
@@ -141,6 +142,9 @@ public class Selectable : Component, ITransformListener
     }
 
     public bool IsSelected() => selected;
+
+    /// Destroyed, or dead or removed for good and in the world only while its death plays out.
+    public bool IsGone() => IsDestroyed || removed || (destruct != null && !destruct.IsDestroyed && destruct.IsDead());
     public bool IsOutlined() => outlined;
     public int GetSelectionIndex() => Mine.selected.IndexOf(this);
 
@@ -187,6 +191,7 @@ public class Selectable : Component, ITransformListener
     {
         if (removed) return;
         removed = true;
+        Unselect();
         SaveData.Get()?.RemoveAll(UID);
         uid?.RemoveAllSubUIDs();
         onRemove?.Invoke();
@@ -225,7 +230,7 @@ public class Selectable : Component, ITransformListener
         int best = int.MinValue;
         foreach (var s in select_list)
         {
-            if (!s.IsInsideBox(rect_origin, rect_front, rect_side)) continue;
+            if (s.IsGone() || !s.IsInsideBox(rect_origin, rect_front, rect_side)) continue;
             inside.Add(s);
             best = Math.Max(best, s.select_priority);
         }
@@ -265,7 +270,7 @@ public class Selectable : Component, ITransformListener
 
     public static Selectable? GetNearestBySize(Vector3 pos, float range = 999)
     {
-        var s = GetNearest(pos, range);
+        var s = GetNearest(null, pos, range, static c => !c.IsGone());
         if (s != null && s.selection_active && Vector3.Distance(s.Position, pos) < s.selection_size) return s;
         return null;
     }

@@ -333,6 +333,27 @@ public class CombatTests : IDisposable
         Assert.Same(d.Interactable, boar.attack_target);
     }
 
+    // The valley's watchtower has no hit points of its own: its arrows must not turn a wolf from its prey.
+    [Fact]
+    public void A_hit_from_something_it_cannot_attack_leaves_a_wolf_on_its_prey()
+    {
+        Start(Wolf("W", Vector3.Zero) + Fighter("C", new Vector3(0, 0, 1.5f), "Ally") + Plain("Tower", new Vector3(30, 0, 0)));
+        var wolf = w.Get<Enemy>("W");
+        var prey = w.Get<Destructible>("C");
+        var tower = w.Get<Selectable>("Tower");
+        wolf.Transform.Rotation = Quaternion.Identity;
+        Assert.True(w.Host.StepUntil(() => wolf.state == EnemyState.Attack, 120));
+        w.StepSeconds(2.5f);
+        w.Get<Destructible>("W").TakeDamage(tower, 5);
+        Assert.Same(prey.Interactable, wolf.attack_target);
+        // long past the look it takes every few seconds, it is still at the settler's throat
+        int hp = prey.HP;
+        w.StepSeconds(7f);
+        Assert.Equal(EnemyState.Attack, wolf.state);
+        Assert.Same(prey.Interactable, wolf.attack_target);
+        Assert.True(prey.HP < hp, "the wolf stopped biting");
+    }
+
     [Fact]
     public void A_creature_without_attack_or_hit_points_does_nothing()
     {

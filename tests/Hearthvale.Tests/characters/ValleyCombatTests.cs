@@ -110,6 +110,42 @@ public class ValleyCombatTests : IDisposable
             $"the settler stayed out at {settler.Transform.Position}");
     }
 
+    // Three wolves on a lone settler far from the others (sent there by hand, so the colony does not call it
+    // back): what it carried and the spear it held fall where it dies, and stay there in a saved game.
+    [Fact]
+    public void A_settler_killed_by_wolves_drops_its_bag_and_its_spear_where_it_falls()
+    {
+        valley.LoadValley();
+        var host = valley.Host;
+        host.Step(3);
+        host.World.Find("Colony Manager")!.SetActive(false);
+        var settler = host.World.Find("Settler 1")!.GetComponent<Colonist>()!;
+        var bag = settler.Inventory!;
+        bag.AddItem(ItemData.Get("wood"), 5);
+        bag.AddItem(ItemData.Get("spear"), 1);
+        host.Step(40);
+        var equip = settler.Character!.Equip!;
+        Assert.Equal("spear", equip.GetEquippedItem(EquipSlot.Hand)?.id);
+        settler.Transform.Position = valley.Ground(-60, -42);
+        var wolves = Enumerable.Range(0, 3)
+            .Select(i => Spawnable.Create(SpawnData.Get("wolf"), settler.Transform.Position + new Vector3(i - 1, 0, 2))!.GetComponent<Enemy>()!).ToList();
+        host.Step();
+        foreach (var wolf in wolves) wolf.AttackTarget(settler.GetComponent<Interactable>());
+        Assert.True(host.StepUntil(() => settler.IsDead(), 60 * 120), $"the settler still has {settler.Character!.Destructible!.HP}");
+        var fell = settler.Transform.Position;
+        string uid = settler.UID;
+        host.Step(200);
+        Assert.True(settler.IsDestroyed);
+
+        int Lying(string id) => Item.GetAll().Where(i => i.data?.id == id && Vector3.Distance(i.Transform.Position, fell) < 1.5f).Sum(i => i.quantity);
+        Assert.Equal(5, Lying("wood"));
+        Assert.Equal(1, Lying("spear"));
+        var save = SaveData.Get()!;
+        Assert.Equal(0, save.GetInventory(uid).items.Values.Sum());
+        Assert.Equal(0, save.GetInventory(uid + CharacterEquip.EquipTag).items.Values.Sum());
+        Assert.Contains(save.items.Values, r => r.id == "spear" && r.spawned);
+    }
+
     [Fact]
     public void Left_alone_at_four_times_speed_the_valley_sends_wolves_from_the_den_and_the_settlers_fight_them_off()
     {

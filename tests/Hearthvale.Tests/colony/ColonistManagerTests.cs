@@ -50,6 +50,24 @@ public sealed class ColonistManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_pass_that_finds_a_worker_standing_between_the_store_and_its_queued_order_leaves_it_its_job()
+    {
+        var c = world.Place("c", new Vector3(0, 0, 25));
+        var tree = world.Get<Interactable>("t");
+        var harvest = WorkBasic.Get("harvest")!;
+        world.Manager.StartWork(c, harvest, tree);
+        Assert.Same(harvest, c.GetWork());
+        // the store just ended: the character stands, with the interrupted gathering queued for its next frame
+        c.Character!.Stop();
+        c.Character.action_queue.AddLast(new CharacterOrder(WorkWorld.Action<ActionGather>(), tree));
+        world.Manager.Pass();
+        Assert.Same(harvest, c.GetWork());
+        world.Host.Step(2);
+        Assert.Same(tree, c.Character.GetTarget());
+        Assert.Same(harvest, c.GetWork());
+    }
+
+    [Fact]
     public void A_switched_off_job_is_never_given_but_a_player_order_still_works()
     {
         var c = world.Place("c", new Vector3(0, 0, 25));

@@ -71,4 +71,51 @@ public sealed class ValleyColonyTests : IDisposable
         Assert.All(Colonist.GetAll(), c => Assert.False(c.IsDead()));
         Assert.Equal(5, Colonist.GetAll().Count);
     }
+
+    private static Colonist Settler(int i) => Colonist.GetAll().Single(c => c.UID == $"settler_{i}");
+
+    /// Only the named jobs stay switched on for the settler.
+    private static void OnlyJobs(Colonist c, params string[] ids)
+    {
+        foreach (var work in WorkBasic.GetAll()) c.SData!.SetActionEnabled(work.id, ids.Contains(work.id));
+    }
+
+    [Fact]
+    public void A_settler_sent_to_a_site_with_stone_in_its_bag_takes_it_to_the_stock_first_and_the_site_gets_it()
+    {
+        var builder = Settler(1);
+        OnlyJobs(Settler(2));
+        OnlyJobs(Settler(3));
+        OnlyJobs(builder, "build");
+        var stone = ItemData.Get("stone")!;
+        var stock = Inventory.GetGlobal()!;
+        // the stock has one stone of the six the house needs; the rest rides in the builder's bag
+        stock.AddItem(stone, 1 - stock.CountItem(stone));
+        builder.Inventory!.AddItem(stone, 6);
+        var house = PlaceHouse(Ground(-12, -2));
+
+        Assert.True(host.StepUntil(() => house.HasAllItems(), 60 * 60),
+            $"the site still lacks stone: bag {builder.Inventory.CountItem(stone)}, stock {stock.CountItem(stone)}, {builder.GetWork()?.id}/{builder.GetAction()?.id}");
+        Assert.Equal(0, builder.Inventory.CountItem(stone));
+        Assert.True(host.StepUntil(() => builder.GetAction() is ActionBuild, 60 * 10), $"{builder.GetWork()?.id}/{builder.GetAction()?.id}");
+    }
+
+    [Fact]
+    public void A_settler_whose_rest_is_over_takes_the_load_it_carried_to_bed_home_before_anything_else()
+    {
+        var s = Settler(2);
+        OnlyJobs(Settler(1));
+        OnlyJobs(Settler(3));
+        OnlyJobs(s, "needs");
+        var wood = ItemData.Get("wood")!;
+        var stock = Inventory.GetGlobal()!;
+        int before = stock.CountItem(wood);
+        s.Inventory!.AddItem(wood, 5);
+        s.Attributes!.SetAttribute(AttributeType.Energy, 10f);
+        Assert.True(host.StepUntil(() => s.Character!.IsSleeping(), 60 * 60), $"never slept: {s.GetWork()?.id}/{s.GetAction()?.id}");
+        s.Attributes!.SetAttribute(AttributeType.Energy, 100f);
+
+        Assert.True(host.StepUntil(() => s.Inventory.IsEmpty(), 60 * 60), $"still carries {s.Inventory.CountItem(wood)} wood: {s.GetWork()?.id}/{s.GetAction()?.id}");
+        Assert.Equal(before + 5, stock.CountItem(wood));
+    }
 }

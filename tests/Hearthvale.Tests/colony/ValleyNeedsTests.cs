@@ -172,4 +172,71 @@ public sealed class ValleyNeedsTests : IDisposable
         host.Step(5);
         Assert.Same(wolf.GetComponent<Interactable>(), weak.Character!.GetActionTarget());
     }
+
+    [Fact]
+    public void Tired_settlers_who_find_the_fire_full_rest_by_the_headquarters_instead_of_standing_up_all_night()
+    {
+        // ten settlers, tired at once: the fire has room for eight
+        var hq = ColonistManager.GetBaseCenter();
+        for (int i = 0; i < 7; i++) Colonist.Create(ColonistData.Get("settler"), valley.Ground(hq.X + 6 + i, hq.Z + 6));
+        host.Step(2);
+        foreach (var c in Colonist.GetAll()) c.Attributes!.SetAttribute(AttributeType.Energy, 10f);
+        Assert.Equal(10, Colonist.GetAll().Count);
+        Assert.True(host.StepUntil(() => Colonist.GetAll().All(c => c.Character!.IsSleeping()), 60 * 60),
+            string.Join(", ", Colonist.GetAll().Select(c => $"{c.Name} {c.GetWork()?.id}/{c.GetAction()?.id} at {c.GetActionTarget()?.Object.Name}")));
+        var fire = host.World.Find("Campfire")!.GetComponent<Interactable>()!;
+        Assert.Equal(fire.use_max, Colonist.GetAll().Count(c => c.GetCurrentActionTarget() == fire));
+    }
+
+    [Fact]
+    public void A_settler_ordered_off_its_job_just_before_the_game_is_paused_and_saved_walks_on_after_a_reload_instead_of_going_back_to_work()
+    {
+        Colonist? s = null;
+        Assert.True(host.StepUntil(() => (s = Colonist.GetAll().FirstOrDefault(c => c.GetWork() is WorkHarvest && c.SData!.work == "harvest")) != null, 60 * 60),
+            "nobody took up the harvest");
+        string id = s!.UID;
+        var goal = valley.Ground(-20, 20);
+        // the right-click, then at once the pause menu and its save
+        s.MoveTo(goal);
+        TheGame.Get()!.Pause();
+        host.Step();
+        Assert.True(TheGame.Get()!.Save("order_test"));
+
+        using var again = new HeadlessHost(seed: 4);
+        again.LoadScene("valley");
+        again.Step(2);
+        var s2 = Colonist.GetAll().Single(c => c.UID == id);
+        Assert.Null(s2.GetWork());
+        Assert.True(s2.IsManual());
+        Assert.True(Vector3.Distance(s2.Character!.GetMoveTargetPos(), goal) < 0.5f,
+            $"{s2.GetWork()?.id}/{s2.GetAction()?.id} heading for {s2.Character.GetMoveTargetPos()}, not {goal}");
+    }
+
+    [Fact]
+    public void A_selected_settler_with_an_empty_need_is_still_sent_to_see_to_it_though_left_to_the_player_for_work()
+    {
+        var s = Settler(3);
+        s.Selectable!.Select();
+        host.Step(90);
+        Assert.Null(s.GetWork());
+        s.Attributes!.SetAttribute(AttributeType.Thirst, 0f);
+        Assert.True(host.StepUntil(() => Need(s, AttributeType.Thirst) > 30f, 60 * 5),
+            $"still thirsty, {s.GetWork()?.id}/{s.GetAction()?.id}: {s.GetIdleReason()}");
+        Assert.True(s.Selectable.IsSelected());
+    }
+
+    [Fact]
+    public void A_settler_who_drank_where_it_stood_is_not_said_to_have_failed_to_reach_the_fire()
+    {
+        var s = Settler(1);
+        foreach (var work in WorkBasic.GetAll()) s.SData!.SetActionEnabled(work.id, work is WorkNeeds);
+        s.MoveTo(valley.Ground(-30, -25));
+        Assert.True(host.StepUntil(() => s.IsIdle(), 60 * 30), "never got there");
+        int water = Inventory.GetGlobal()!.CountItem(ItemData.Get("water"));
+        s.Attributes!.SetAttribute(AttributeType.Thirst, 20f);
+        Assert.True(host.StepUntil(() => Need(s, AttributeType.Thirst) > 30f && s.GetWork() == null && s.IsIdle(), 60 * 5),
+            $"{s.GetWork()?.id}/{s.GetAction()?.id}");
+        Assert.Equal(water - 1, Inventory.GetGlobal()!.CountItem(ItemData.Get("water")));
+        Assert.DoesNotContain("could not reach", s.GetIdleReason());
+    }
 }

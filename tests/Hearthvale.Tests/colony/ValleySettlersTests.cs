@@ -132,4 +132,28 @@ public sealed class ValleySettlersTests : IDisposable
         Assert.False(SaveData.Get()!.HasColonist("settler_1"));
         Assert.Equal(0, Inventory.GetGlobal()!.CountItem(ItemData.Get("berries")));
     }
+
+    [Fact]
+    public void A_settler_killed_with_a_load_drops_it_where_it_fell_and_the_crates_are_still_there_after_a_save_and_reload()
+    {
+        var s = Settler(1);
+        var wood = ItemData.Get("wood")!;
+        var stone = ItemData.Get("stone")!;
+        s.Inventory!.AddItem(wood, 7);
+        s.Inventory.AddItem(stone, 2);
+        var at = s.Transform.Position;
+        s.GetComponent<Destructible>()!.Kill();
+        host.Step(2);
+        Assert.True(s.IsDead());
+        var crates = Item.GetAll().Where(i => !i.IsDestroyed && Vector3.Distance(i.Transform.Position, at) < 2f).ToList();
+        Assert.Equal(7, crates.Where(i => i.data == wood).Sum(i => i.quantity));
+        Assert.Equal(2, crates.Where(i => i.data == stone).Sum(i => i.quantity));
+        Assert.True(s.Inventory.IsEmpty());
+        Assert.True(TheGame.Get()!.Save("valley_test"));
+
+        using var again = new HeadlessHost(seed: 2);
+        again.LoadScene("valley");
+        again.Step(2);
+        Assert.Equal(7, Item.GetAll().Where(i => i.data?.id == "wood" && Vector3.Distance(i.Transform.Position, at) < 2f).Sum(i => i.quantity));
+    }
 }

@@ -39,6 +39,7 @@ public sealed class EventContentLintTests
                       - { type: CallFunction, hooks: [cheer_all, Quit] }
                       - { type: Create, value_target: { type: Region, target_id: lake } }
                       - { type: SetCustomInt, target_id: _event_line, value_int: 5 }
+                      - { type: SetCustomString, target_id: "_target:wolf_1", value_string: nobody }
                       - { type: GainItem, value_data: gold }
                     lines:
                       - dialogue: { text: Hello, icon: "wolf#6E6E6E" }
@@ -61,10 +62,11 @@ public sealed class EventContentLintTests
             ("scenes/story.yaml", 19, "no effect hook is called 'Quit'"),
             ("scenes/story.yaml", 20, "no region has the id 'lake'"),
             ("scenes/story.yaml", 21, "'_event_line' is the event manager's own variable"),
-            ("scenes/story.yaml", 22, "no ItemData has the id 'gold'"),
-            ("scenes/story.yaml", 24, "no icon is called 'wolf'"),
-            ("scenes/story.yaml", 26, ""),
-            ("scenes/story.yaml", 29, "another event already has the id 'chance'"),
+            ("scenes/story.yaml", 22, "variables starting with '_target:' are the event manager's own"),
+            ("scenes/story.yaml", 23, "no ItemData has the id 'gold'"),
+            ("scenes/story.yaml", 25, "no icon is called 'wolf'"),
+            ("scenes/story.yaml", 27, ""),
+            ("scenes/story.yaml", 30, "another event already has the id 'chance'"),
         };
         foreach (var (file, line, start) in expected)
             Assert.True(problems.Any(p => p.File == file && p.Line == line && p.Message.StartsWith(start, StringComparison.Ordinal)),

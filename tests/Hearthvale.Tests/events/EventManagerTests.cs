@@ -199,4 +199,46 @@ public sealed class EventManagerTests
         r.Step(5);
         Assert.Equal(1, r.Data.GetCustomInt("next"));
     }
+
+    [Fact]
+    public void A_waiting_event_started_at_once_by_an_answer_runs_once_not_again_from_the_list()
+    {
+        using var r = new EventRig(
+            EventRig.Event("ask", "lines:\n  - dialogue: { text: Help us? }\n    choices:\n      - { text: Yes, go_to: help }"),
+            EventRig.Event("help", "effects:\n  - { type: GainItem, value_data: wood, value_int: 5 }"));
+        r.Step();
+        int before = Wood();
+        r.Trigger("ask").Trigger();
+        r.Step(2);
+        // help fired by itself while the question waits, then the answer starts it at once
+        r.Trigger("help").Trigger();
+        r.Manager.SelectChoice(0);
+        r.Step(10);
+        Assert.Equal(before + 5, Wood());
+        Assert.Equal(1, r.Data.GetTriggerCount("help"));
+        Assert.Empty(r.Manager.trigger_list);
+    }
+
+    [Fact]
+    public void An_empty_entry_among_the_lines_or_answers_moves_no_line_so_a_saved_game_resumes_at_the_right_one()
+    {
+        using var r = new EventRig(EventRig.Event("gift",
+            "lines:\n  -\n  - effects:\n      - { type: GainItem, value_data: wood, value_int: 3 }\n    dialogue: { text: Take this wood }\n    choices:\n      -\n      - { text: Thanks }\n  - dialogue: { text: And goodbye }"));
+        r.Step();
+        var line = r.Trigger("gift").lines[0];
+        Assert.Equal(0, line.index);
+        Assert.Equal("Thanks", line.GetChoice(0)?.text);
+        int before = Wood();
+        r.Trigger("gift").Trigger();
+        r.Step(3);
+        Assert.Equal("Take this wood", r.Manager.GetCurrentMessage()?.text);
+
+        r.SaveAndRestart();
+        r.Step(3);
+        Assert.Equal("Take this wood", r.Manager.GetCurrentMessage()?.text);
+        Assert.Equal(before + 3, Wood());
+        r.Manager.SelectChoice(0);
+        r.Step(3);
+        Assert.Equal("And goodbye", r.Manager.GetCurrentMessage()?.text);
+    }
 }

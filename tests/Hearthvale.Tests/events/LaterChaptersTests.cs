@@ -149,4 +149,133 @@ public sealed class LaterChaptersTests : IDisposable
         host.Step(3);
         Assert.Equal("raid", manager.GetCurrent()?.id);
     }
+
+    /// Steps the game, closing each message as it shows, and gives the texts shown.
+    private List<string> PlayClosingMessages(int frames)
+    {
+        var manager = EventManager.Get()!;
+        var shown = new List<string>();
+        void Note(EventLine _, DialogueMessage m) => shown.Add(m.GetTitle());
+        manager.onDialogueMessageStart += Note;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Step();
+            if (manager.GetCurrentMessage() != null) manager.StopDialogue();
+        }
+        manager.onDialogueMessageStart -= Note;
+        return shown;
+    }
+
+    [Fact]
+    public void A_quest_whose_two_goals_are_reached_in_the_same_moment_is_rewarded_once()
+    {
+        // Full bellies: 30 berries and 5 bread reach the stock together
+        var quests = QuestManager.Get()!;
+        quests.StartQuest(QuestData.Get("new_home"));
+        quests.CompleteQuest(QuestData.Get("new_home"));
+        PlayClosingMessages(10);
+        Assert.True(QuestData.Get("full_bellies")!.IsActive());
+        var settler = Colonist.GetAll().First().GetComponent<global::Hearthvale.ColonistAttribute>()!;
+        settler.SetAttribute(AttributeType.Happiness, 50);
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(ItemData.Get("berries"), 40);
+        inventory.AddItem(ItemData.Get("bread"), 6);
+        var shown = PlayClosingMessages(20);
+        Assert.True(QuestData.Get("full_bellies")!.IsCompleted());
+        Assert.Equal(1, shown.Count(t => t == "Quest complete: Full bellies"));
+        Assert.InRange(settler.GetAttributeValue(AttributeType.Happiness), 59, 60);
+
+        // Howls at night: the watchtower stands as the second wolf dies
+        At(3, 20.2f);
+        PlayClosingMessages(10);
+        var quest = QuestData.Get("howls_at_night")!;
+        Assert.True(quest.IsActive());
+        int stone = inventory.CountItem(ItemData.Get("stone"));
+        var manager = EventManager.Get()!;
+        foreach (var wolf in new[] { "wolf_1", "wolf_2" }) manager.GetCustomTarget(wolf)!.GetComponent<Selectable>()!.Kill();
+        Construction.Create(ConstructionData.Get("watchtower"), new System.Numerics.Vector3(-20, 0, 10));
+        shown = PlayClosingMessages(20);
+        Assert.True(quest.IsCompleted());
+        Assert.Equal(1, shown.Count(t => t == "Quest complete: Howls at night"));
+        Assert.Equal(stone + 20, inventory.CountItem(ItemData.Get("stone")));
+    }
+
+    [Fact]
+    public void The_wanderers_answers_follow_the_colony_while_the_question_waits()
+    {
+        var berries = ItemData.Get("berries");
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(berries, 3 - inventory.CountItem(berries));
+        At(7, 10.5f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        var panel = DialoguePanel.Get()!;
+        Assert.Equal(new[] { true, false, true }, panel.choices.Take(3).Select(b => b.interactable));
+
+        // the settlers bring berries, and a recruit takes the last bed, while the wanderer waits
+        inventory.AddItem(berries, 17);
+        while (Colonist.CountPopulation() < House.CountMaxPopulation())
+            Colonist.Create(ColonistData.Get("settler"), new System.Numerics.Vector3(6, 0, 8));
+        host.Step(2);
+        Assert.Equal(new[] { false, true, true }, panel.choices.Take(3).Select(b => b.interactable));
+        int settlers = Colonist.GetAll().Count;
+        panel.choices[0].Press();
+        host.Step(2);
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        Assert.Equal(settlers, Colonist.GetAll().Count);
+
+        panel.choices[1].Press();
+        host.Step(3);
+        Assert.Equal("wanderer_leaves", manager.GetCurrent()?.id);
+        Assert.Equal(15, inventory.CountItem(berries));
+    }
+
+    [Fact]
+    public void A_question_none_of_whose_answers_can_be_picked_offers_ok_so_the_story_goes_on()
+    {
+        var berries = ItemData.Get("berries");
+        var inventory = Inventory.GetGlobal()!;
+        inventory.AddItem(berries, 3 - inventory.CountItem(berries));
+        At(7, 10.5f);
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("wanderer", manager.GetCurrent()?.id);
+        var panel = DialoguePanel.Get()!;
+        Assert.False(panel.ok_button.visible);
+
+        // the last bed is taken and the wanderer cannot be sent away either (an answer already spent)
+        while (Colonist.CountPopulation() < House.CountMaxPopulation())
+            Colonist.Create(ColonistData.Get("settler"), new System.Numerics.Vector3(6, 0, 8));
+        SaveEventData.Get()!.SetTriggerCount("wanderer_sent_away", 1);
+        host.Step(2);
+        Assert.All(panel.choices.Take(3), b => Assert.False(b.interactable));
+        Assert.True(panel.ok_button.visible);
+        var canvas = UICanvas.Of(host.World);
+        canvas.Layout(host.World.Input.ScreenSize);
+        var box = panel.Root.Rect;
+        var ok = panel.ok_button.Rect;
+        Assert.True(ok.x >= box.x && ok.Right <= box.Right && ok.y >= box.y && ok.Bottom <= box.Bottom, $"OK {ok} leaves the box {box}");
+        Assert.All(panel.choices.Take(3), b => Assert.False(PanelOverlaps.Intersects(b.Rect, ok)));
+        Assert.Same(panel.ok_button, canvas.HitTest(ok.Center));
+
+        // an answer that becomes possible again takes OK away, and gives it back when it goes
+        inventory.AddItem(berries, 20);
+        host.Step(2);
+        Assert.False(panel.ok_button.visible);
+        Assert.True(panel.choices[1].interactable);
+        panel.OnClickOk();
+        panel.OnClickOk();
+        Assert.NotNull(manager.GetCurrentMessage());
+        inventory.AddItem(berries, -20);
+        host.Step(2);
+        Assert.True(panel.ok_button.visible);
+
+        panel.ok_button.Press();
+        panel.ok_button.Press();
+        host.Step(5);
+        Assert.Null(manager.GetCurrentMessage());
+        Assert.False(manager.IsRunning());
+        Assert.Equal(1, SaveEventData.Get()!.GetTriggerCount("wanderer"));
+    }
 }

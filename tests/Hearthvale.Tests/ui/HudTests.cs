@@ -359,6 +359,22 @@ public sealed class HudTests : ValleyInterfaceRig
     }
 
     [Fact]
+    public void Resting_the_pointer_on_a_quest_of_the_list_tells_what_it_asks()
+    {
+        var quests = Hearthvale.Events.QuestUI.Get()!;
+        quests.Refresh();
+        host.Step(2);
+        var line = quests.quest_lines[0];
+        Assert.True(line.visible);
+        In.MovePointer(line.Rect.Center);
+        host.Step(60);
+        var tip = TooltipBox.Get()!;
+        Assert.True(tip.IsVisible(), "no tooltip over the quest");
+        Assert.Equal("A new home", tip.title.text);
+        Assert.Equal(Hearthvale.Events.QuestData.Get("new_home")!.desc, tip.desc.text);
+    }
+
+    [Fact]
     public void The_stock_list_shows_every_kind_the_colony_holds_in_catalogue_order_and_leaves_out_the_rest()
     {
         var stock = SaveData.Get()!.GetGlobalInventory();
@@ -476,6 +492,54 @@ public sealed class HudTests : ValleyInterfaceRig
         In.MovePointer(new Vector2(p.X + 40, p.Y));
         host.Step();
         Assert.False(tip.IsVisible());
+    }
+
+    // The body lies two seconds where it fell; the tooltip went on naming it, "Dead" and every need low.
+    [Fact]
+    public void A_settler_that_dies_under_a_resting_pointer_takes_its_tooltip_with_it()
+    {
+        TheGame.Get()!.SetGameSpeedMultiplier(0);
+        host.Step();
+        var settler = Colonist.GetAll().First(c => TheCamera.GetCamera()!.WorldToScreenPoint(c.Transform.Position, In.ScreenSize) is var s
+            && s.X > 100 && s.X < In.ScreenSize.X - 100 && s.Y > 200 && s.Y < In.ScreenSize.Y - 150);
+        var p = TheCamera.GetCamera()!.WorldToScreenPoint(settler.Transform.Position + new System.Numerics.Vector3(0, 1, 0), In.ScreenSize);
+        In.MovePointer(new Vector2(p.X, p.Y));
+        host.Step(45);
+        var tip = TooltipBox.Get()!;
+        Assert.True(tip.IsVisible());
+        Assert.Equal(settler.Name, tip.title.text);
+
+        settler.Character!.Destructible!.Kill();
+        host.Step(5);
+        Assert.False(settler.Object.IsDestroyed, "the body went at once");
+        Assert.False(tip.IsVisible(), $"the tooltip still says {tip.title.text}: {tip.desc.text}");
+    }
+
+    [Fact]
+    public void The_zone_button_places_a_zone_where_the_pointer_rests_with_its_own_hint_and_no_tooltip_for_the_ghost()
+    {
+        Click(MainBar.Get()!.Root.Find("Zone")!);
+        var zone = Assert.Single(Zone.GetAll());
+        In.MovePointer(new Vector2(900, 520));
+        host.Step(45);
+        Assert.True(zone.IsPlacing());
+        var hint = TheUI.Get()!.build_text;
+        Assert.True(hint.visible);
+        Assert.Equal(TheUI.ZoneHint, hint.text);
+        Assert.False(TooltipBox.Get()!.IsVisible(), "the ghost under the pointer is nothing to describe yet");
+
+        ClickAt(new Vector2(900, 520));
+        host.Step();
+        Assert.False(zone.IsPlacing());
+        Assert.False(hint.visible);
+        Assert.True(ZonePanel.Get()!.visible);
+        Assert.True(SaveData.Get()!.GetZone(zone.UID).spawned);
+
+        // a building placed next says how to turn it
+        Click(MainBar.Get()!.Root.Find("Build")!);
+        Construction.CreateBuildMode(ConstructionData.Get("house"));
+        host.Step();
+        Assert.Equal(TheUI.BuildHint, hint.text);
     }
 
     [Fact]

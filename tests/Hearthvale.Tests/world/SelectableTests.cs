@@ -193,4 +193,42 @@ public sealed class SelectableTests : IDisposable
         Assert.Null(Selectable.GetRandom(rock));
         Assert.Contains(Selectable.GetRandom(tree), new[] { t1, t2 });
     }
+
+    // A creature killed lies a few seconds while its death plays; a settler that died is unselected by its own
+    // colony, but a wolf or a felled tree was not, and a click, a box or the HUD could pick the body again.
+    [Fact]
+    public void A_dead_body_leaves_the_selection_and_no_click_box_or_pick_finds_it_while_it_fades()
+    {
+        Selectable Body(string name, Vector3 at, int priority) => host.World.BuildTree(() =>
+        {
+            var o = new SceneObject(name, host.World);
+            o.Transform.Position = at;
+            o.AddComponent<UniqueID>().uid = name;
+            var s = o.AddComponent<Selectable>();
+            s.select_priority = priority;
+            var volume = o.AddComponent<PickVolume>();
+            (volume.center, volume.radius, volume.height) = (new Vector3(0, 0.6f, 0), 0.6f, 1.2f);
+            o.AddComponent<Destructible>().destroy_delay = 3;
+            return s;
+        });
+        // the wolf outranks the deer in a box, as it does in the valley
+        var wolf = Body("wolf", Vector3.Zero, priority: 5);
+        var deer = Body("deer", new Vector3(3, 0, 0), priority: 0);
+        host.Step();
+        wolf.Select();
+        Assert.True(Picking.Pick(new Ray(new Vector3(0, 10, 0.01f), -Vector3.UnitY)) == wolf);
+
+        wolf.Destructible!.Kill();
+        host.Step();
+        Assert.False(wolf.Object.IsDestroyed, "the body went at once");
+        Assert.False(wolf.IsSelected());
+        Assert.Empty(Selectable.GetAllSelected());
+        wolf.Select();
+        Assert.False(wolf.IsSelected());
+        Assert.Null(Picking.Pick(new Ray(new Vector3(0, 10, 0.01f), -Vector3.UnitY)));
+        // the click on the ground beside the body finds the live deer behind it
+        Assert.Same(deer, Selectable.GetNearestBySize(new Vector3(0.2f, 0, 0), 999));
+        Selectable.SelectAll(new Vector3(-1, 0, -1), new Vector3(0, 0, 2), new Vector3(5, 0, 0));
+        Assert.Equal(new[] { deer }, Selectable.GetAllSelected());
+    }
 }

@@ -8,7 +8,7 @@ namespace Hearthvale;
 /// Mistakes in events that the binder cannot see: regions, hooks and portrait icons that do not exist, combinations that
 /// never do what they seem to (a fresh random draw on a trigger tested every frame, research tested the
 /// other way round), two events under one id, quest ids that break the progress keys, and content that
-/// writes the manager's own reserved variable.
+/// writes the manager's own reserved variables.
 public sealed class EventContentLint : IContentLint
 {
     public void Check(ContentLintContext context)
@@ -60,6 +60,9 @@ public sealed class EventContentLint : IContentLint
                     break;
                 case E.SetCustomInt set when f.Info.Name == nameof(E.SetCustomInt.target_id) && set.target_id == EventManager.LineProgressKey:
                     context.Report(f.File, f.Line, f.Field, $"'{EventManager.LineProgressKey}' is the event manager's own variable");
+                    break;
+                case E.SetCustomString set when f.Info.Name == nameof(E.SetCustomString.target_id) && set.target_id.StartsWith(EventManager.SavedTargetPrefix, StringComparison.Ordinal):
+                    context.Report(f.File, f.Line, f.Field, $"variables starting with '{EventManager.SavedTargetPrefix}' are the event manager's own: they keep its named targets");
                     break;
             }
         }

@@ -22,6 +22,7 @@ public class MainBar : UIPanel
             offset = new Vector2(0, -10), size = new Vector2(100, 56), background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
         };
         Add("Build", "hammer", OnClickBuild, "Choose a building to place.", () => UIInstances.Get<BuildPanel>() != null);
+        Add("Zone", "zone", OnClickZone, "Draw a harvest zone: settlers gather, pick up and hunt everything inside. The wheel sets its size.", () => AssetData.Get()?.zone_prefab != null);
         Add("Work", "people", OnClickWork, "Who does which work.", () => UIInstances.Get<WorkPanel>() != null);
         Add("Research", "book", OnClickTech, "Discover new buildings and skills.", () => UIInstances.Get<TechPanel>() != null);
         Add("Stock", "crate", OnClickResource, "What the colony has in store.", () => UIInstances.Get<EconomyPanel>() != null);
@@ -71,6 +72,8 @@ public class MainBar : UIPanel
     public void OnClickBuild() { HidePanels(); UIInstances.Get<BuildPanel>()?.Show(); }
 
     public void OnClickResource() { HidePanels(); UIInstances.Get<EconomyPanel>()?.Show(); }
+
+    public void OnClickZone() { HidePanels(); Zone.CreateBuildMode(ZoneType.Harvest); }
 
     public void OnClickUnselect()
     {

@@ -129,13 +129,22 @@ public class DialoguePanel : UIPanel
         }
         foreach (var b in choices) b.visible = false;
         Array.Clear(shownChoices);
-        ok_button.visible = line.choices.Count == 0;
         if (line.choices.Count > 0)
         {
             text_skipable = false;
             for (int p = 0; p < line.choices.Count && p < choices.Count; p++) ShowButton(p, line.choices[p]);
         }
+        ok_button.visible = !AnswerWaits();
         ArrangeButtons();
+    }
+
+    /// The message waits for one of its answers: it has some and at least one of them can be picked. With
+    /// none that can, OK closes it and the event goes on, so a question nobody can answer never holds the story.
+    private bool AnswerWaits()
+    {
+        for (int i = 0; i < shownChoices.Length; i++)
+            if (shownChoices[i] != null && choices[i].interactable) return true;
+        return false;
     }
 
     /// Answers stand side by side while they fit in the box, else one under another, each as wide as the box.
@@ -170,6 +179,20 @@ public class DialoguePanel : UIPanel
     public static bool CanDoChoice(DialogueChoice? choice) =>
         choice?.go_to != null && !choice.go_to.IsDestroyed && choice.go_to.AreConditionsMet() && choice.AreConditionsMet();
 
+    // the game goes on while an answer waits: an answer greys out, or becomes possible, as the colony changes
+    private void RefreshChoices()
+    {
+        if (!visible || should_hide) return;
+        for (int i = 0; i < shownChoices.Length; i++)
+            if (shownChoices[i] is { } choice) choices[i].interactable = CanDoChoice(choice);
+        bool ok = !AnswerWaits();
+        if (ok != ok_button.visible)
+        {
+            ok_button.visible = ok;
+            ArrangeButtons();
+        }
+    }
+
     private void OnClickChoice(int index)
     {
         if (!visible || shownChoices[index] is not { } choice || !CanDoChoice(choice)) return;
@@ -195,14 +218,14 @@ public class DialoguePanel : UIPanel
     public void OnClickOk()
     {
         if (!visible || should_hide) return;
-        if (HasChoices())
+        if (HasChoices() && AnswerWaits())
         {
             // answers wait for a button, but a click still finishes the typing
             if (!text_anim_completed) SkipTextAnim();
             return;
         }
         if (text_anim_completed) EventManager.Get()?.StopDialogue();
-        else if (text_skipable) SkipTextAnim();
+        else if (text_skipable || HasChoices()) SkipTextAnim();
     }
 
     protected override void OnUpdate()
@@ -216,6 +239,7 @@ public class DialoguePanel : UIPanel
             text.shown_chars = shown;
             if (shown >= current_text.Length && type_timer >= (current_text.Length + 1) / type_fx_speed) text_anim_completed = true;
         }
+        RefreshChoices();
         if (should_hide && visible)
         {
             hide_timer += Time.DeltaTime;

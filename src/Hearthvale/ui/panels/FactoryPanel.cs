@@ -72,18 +72,7 @@ public class FactoryPanel : SideSelectPanel
         box.Add(workers.row);
         workers.onChange = v => factory?.Workable?.SetWorkerAmount(v);
         box.Add(UIBuild.Label("Makes", UITheme.SmallSize, color: UITheme.TextDim));
-        var cells = new List<UISlot>();
-        for (int r = 0; r < RowsOfCells; r++)
-        {
-            var row = box.Add(UIBuild.Row(70, 6));
-            for (int c = 0; c < Columns; c++)
-            {
-                var cell = row.Add(new CraftSlot { size = new Vector2(62, 70), font_size = UITheme.SmallSize - 2 });
-                cell.onClick = s => OnClickRecipe((CraftSlot)s);
-                cell.Register();
-                recipe_cells.Add(cell);
-            }
-        }
+        AddCellRows(box, Columns, RowsOfCells, recipe_cells, OnClickRecipe);
         quantity = box.Add(UIBuild.Label("", UITheme.SmallSize, color: UITheme.TextDim, name: "quantity"));
         progress = box.Add(new UIProgressBar { name = "progress", stretch_x = true, size = new Vector2(100, 14) });
         warning = box.Add(UIBuild.Label("", UITheme.BodySize, color: UITheme.TextBad, name: "warning"));
@@ -92,7 +81,7 @@ public class FactoryPanel : SideSelectPanel
 
     protected override void OnDestroy()
     {
-        foreach (var c in recipe_cells) c.Unregister();
+        UnregisterCells(recipe_cells);
         base.OnDestroy();
     }
 
@@ -117,7 +106,7 @@ public class FactoryPanel : SideSelectPanel
             recipe_cells[n++].SetSlot(item);
         }
         for (int i = n; i < recipe_cells.Count; i++) recipe_cells[i].Hide();
-        foreach (var row in recipe_cells.Select(c => c.Parent!).Distinct()) row.visible = row.Children.Any(c => ((UISlot)c).active);
+        HideEmptyRows(recipe_cells);
         timer = 1;
         base.ShowSelectable(s);
         Refresh();

@@ -25,7 +25,12 @@ public class QuestUI : UIPanel
         var box = UIBuild.PanelColumn("quests", UIAnchor.TopLeft, UIAnchor.TopLeft, new Vector2(-1000, Margin), 300, 12, 4);
         title = box.Add(UIBuild.Title("Quests"));
         for (int i = 0; i < line_count; i++)
-            quest_lines.Add(box.Add(UIBuild.Label("", name: "quest" + i)));
+        {
+            var line = box.Add(UIBuild.Label("", name: "quest" + i));
+            // the line itself takes the pointer, so resting on it shows the quest's description
+            line.blocks_pointer = true;
+            quest_lines.Add(line);
+        }
         return box;
     }
 
