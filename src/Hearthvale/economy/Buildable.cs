@@ -245,6 +245,25 @@ public class Buildable : Component
         if (build_obstacle_radius > 0.01f)
             foreach (var other in Physics.OverlapSphere(pos, build_obstacle_radius, layers))
                 if (!IsOwnOrCovered(other, covered)) return true;
+        return (obstacle_layer & 1) != 0 && IsGoodsUnder(pos);
+    }
+
+    // A stack of goods on the ground has no body for the physics to find; a building set over it would
+    // bury it where nobody can reach it.
+    private bool IsGoodsUnder(Vector3 pos)
+    {
+        foreach (var item in Item.GetAll())
+        {
+            if (item.IsDestroyed) continue;
+            var d = item.Transform.Position - pos;
+            if (d.X * d.X + d.Z * d.Z < build_obstacle_radius * build_obstacle_radius) return true;
+            foreach (var c in colliders)
+            {
+                if (c.IsDestroyed) continue;
+                var e = c.Bounds.Extents;
+                if (MathF.Abs(d.X) < e.X && MathF.Abs(d.Z) < e.Z && MathF.Abs(d.Y) < e.Y + build_ground_dist) return true;
+            }
+        }
         return false;
     }
 

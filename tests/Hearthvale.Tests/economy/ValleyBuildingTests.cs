@@ -122,4 +122,25 @@ public sealed class ValleyBuildingTests : IDisposable
         Assert.Contains(device.Voices.Skip(before), v => v.Clip.Name == "build_complete");
         Assert.Equal(8, House.CountMaxPopulation());
     }
+
+    [Fact]
+    public void Goods_left_on_the_ground_keep_a_building_off_them_so_none_is_buried_out_of_reach()
+    {
+        var ghost = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
+        var spot = Ground(-9, 1);
+        ghost.Transform.Position = spot;
+        Assert.True(ghost.buildable!.CheckIfCanBuild());
+        // a house's footprint is 4 by 4
+        foreach (var (dx, dz, inside) in new[] { (0.5f, 0.5f, true), (1.8f, -1.8f, true), (3.2f, 0f, false) })
+        {
+            var crate = Item.Create(ItemData.Get("wood"), Ground(spot.X + dx, spot.Z + dz), 3)!;
+            host.Step();
+            ghost.Transform.Position = spot;
+            Assert.True(inside == ghost.buildable.CheckIfOverlap(), $"a crate {dx},{dz} from the middle");
+            crate.Object.Destroy();
+            host.Step();
+        }
+        ghost.Transform.Position = spot;
+        Assert.True(ghost.buildable.CheckIfCanBuild());
+    }
 }

@@ -32,7 +32,7 @@ public class InfoPanel : SelectPanel
         trade_button = box.Add(UIBuild.Button("Trade", OnClickTrade, 272, 36, "coin", "trade"));
         trade_button.stretch_x = true;
         trade_button.tooltip_title = "Trade";
-        trade_button.tooltip = "Opens the merchant's goods; the game waits while you trade.";
+        trade_button.tooltip = "Opens the goods for sale; the game waits while you trade.";
         return box;
     }
 
