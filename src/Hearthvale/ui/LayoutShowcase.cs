@@ -31,6 +31,13 @@ public static class LayoutShowcase
         world.Step(0);
         if (merchant?.Selectable is { } visitor) UIInstances.Get<InfoPanel>()?.ShowSelectable(visitor);
         if (merchant?.GetComponent<Trader>() is { } trader) UIInstances.Get<ShopPanel>()?.ShowShop(null, trader);
+        // a settler's goods with the longest names the stock has, worn gear included
+        if (Colonist.GetAll().FirstOrDefault() is { } settler)
+        {
+            foreach (var gear in ItemData.GetAll().OfType<ItemEquipData>().GroupBy(g => g.equip_slot).Select(g => g.First()))
+                settler.Character?.Equip?.EquipItem(stock != null ? Inventory.GetGlobal() : null, gear);
+            UIInstances.Get<BagPanel>()?.ShowColonist(settler);
+        }
         foreach (var panel in panels)
             if (panel is not (TooltipBox or BlackPanel or SelectPanel or ShopPanel)) panel.Show(true);
         // the story's question with the longest answers, so every answer's button is checked against its text

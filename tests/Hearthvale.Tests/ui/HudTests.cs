@@ -103,8 +103,8 @@ public sealed class HudTests : ValleyInterfaceRig
         host.Step(15);
         ClickAt(screen);
         Assert.Equal(new[] { oak.UID }, Selectable.GetAllSelected().Select(s => s.UID));
-        Assert.True(InfoPanel.Get()!.IsVisible());
-        Assert.Equal("Oak", InfoPanel.Get()!.title.text);
+        Assert.True(GatherPanel.Get()!.IsVisible());
+        Assert.Equal("Oak", GatherPanel.Get()!.subtitle.text);
     }
 
     [Fact]
@@ -609,7 +609,7 @@ public sealed class HudTests : ValleyInterfaceRig
         Assert.True(tip.IsVisible());
         ClickAt(at);
         Assert.Equal(new[] { oak.UID }, Selectable.GetAllSelected().Select(s => s.UID));
-        Assert.True(InfoPanel.Get()!.IsVisible());
+        Assert.True(GatherPanel.Get()!.IsVisible());
         host.Step(45);
         Assert.False(tip.IsVisible());
         // unselected again, resting on it names it once more

@@ -31,7 +31,7 @@ public sealed class SelectionPanelTests : ValleyInterfaceRig
     [Theory]
     [InlineData("headquarters", typeof(StoragePanel))]
     [InlineData("storage", typeof(StoragePanel))]
-    [InlineData("an oak", typeof(InfoPanel))]
+    [InlineData("an oak", typeof(GatherPanel))]
     public void Each_object_shows_the_highest_priority_panel_that_can_describe_it(string uid, Type expected)
     {
         var picked = uid == "an oak" ? ValleyNature.OakInView() : Selectable.Get(uid)!;

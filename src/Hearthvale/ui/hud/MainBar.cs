@@ -63,6 +63,7 @@ public class MainBar : UIPanel
         UIInstances.Get<EconomyPanel>()?.Hide();
         UIInstances.Get<WorkPanel>()?.Hide();
         UIInstances.Get<TechPanel>()?.Hide();
+        UIInstances.Get<BagPanel>()?.Hide();
     }
 
     public void OnClickTech() { HidePanels(); UIInstances.Get<TechPanel>()?.Toggle(); }

@@ -198,3 +198,55 @@ public class HousePanel : SideSelectPanel
         if (visible) population.text = "Settlers " + Colonist.CountPopulation().ToString(CultureInfo.InvariantCulture) + " / " + House.CountMaxPopulation().ToString(CultureInfo.InvariantCulture);
     }
 }
+
+/// A resource out in the wild (a tree, a rock, a bush, a spring): what it gives, how much is left, and how many
+/// settlers the player wants on it.
+public class GatherPanel : SideSelectPanel
+{
+    public UILabel quantity = null!;
+    public IntSelector workers = null!;
+    public Gatherable? gatherable;
+
+    public static GatherPanel? Get() => UIInstances.Get<GatherPanel>();
+
+    protected override UIElement Build()
+    {
+        var box = Frame();
+        quantity = box.Add(UIBuild.Label("", name: "quantity"));
+        workers = new IntSelector("Workers");
+        box.Add(workers.row);
+        workers.onChange = v => gatherable?.Workable?.SetWorkerAmount(v);
+        return box;
+    }
+
+    public override int GetPriority() => 2;
+    public override bool IsShowable(Selectable s) => s.GetComponent<Gatherable>() is { } g && g.GetItem() != null;
+
+    public override void ShowSelectable(Selectable s)
+    {
+        gatherable = s.GetComponent<Gatherable>();
+        var item = gatherable?.GetItem();
+        Head(item, item?.title ?? "");
+        subtitle.text = InfoPanel.TitleOf(s);
+        workers.row.visible = (gatherable?.Workable?.workers_max ?? 0) > 0;
+        if (gatherable?.Workable is { } w) workers.value_max = w.workers_max;
+        base.ShowSelectable(s);
+        Refresh();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!visible) return;
+        if (gatherable == null || gatherable.IsDestroyed || !gatherable.IsAlive()) { Hide(); return; }
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        var g = gatherable;
+        if (g == null) return;
+        quantity.text = "Left " + N(g.GetValue()) + " / " + N(g.GetMaxValue());
+        if (g.Workable is { } w) workers.Show(w.GetWorkerAmount());
+    }
+}

@@ -50,7 +50,25 @@ public class ColonistPanel : SideSelectPanel
             b.tooltip = "Send the settler to rest now.";
             actionButtons.Add((b, a));
         }
-        actions.visible = actionButtons.Count > 0;
+        var bag = actions.Add(UIBuild.Button("Bag", OnClickBag, 110, 36, "crate", "bag"));
+        bag.tooltip_title = "Bag";
+        bag.tooltip = "What the settler carries and wears: put on tools, weapons and armour from the colony stock.";
+        actions.visible = true;
+    }
+
+    /// Opens the settler's goods beside this panel, or closes them.
+    public void OnClickBag()
+    {
+        var bag = BagPanel.Get();
+        if (bag == null) return;
+        if (bag.IsVisible()) bag.Hide();
+        else bag.ShowColonist(colonist);
+    }
+
+    public override void Hide(bool instant = false)
+    {
+        base.Hide(instant);
+        BagPanel.Get()?.Hide(instant);
     }
 
     public override int GetPriority() => 50;
