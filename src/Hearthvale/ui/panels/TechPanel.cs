@@ -50,7 +50,7 @@ public class UITreeLines : UIElement
 /// open; a chosen one shows its description and cost, and its research button while its research has not started.
 public class TechPanel : UIPanel
 {
-    public const float Cell = 66, CellHeight = 76;
+    public const float Cell = 76, CellHeight = 76;
     public readonly List<TechSlot> tech_slots = new();
     public TechData? tech_selected;
     public UIStack desc_group = null!;
