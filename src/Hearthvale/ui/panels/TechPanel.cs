@@ -73,7 +73,7 @@ public class TechPanel : UIPanel
             name = "research", horizontal = true, anchor = UIAnchor.Center, pivot = UIAnchor.Center, offset = new Vector2(0, -30),
             // opened by the player, it covers a story message left waiting rather than sitting under it
             order = Events.DialoguePanel.WindowOrder,
-            size = new Vector2(100, treeH + 28 + 40), fit = true, padding = 14, spacing = 16, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
+            size = new Vector2(100, treeH + 28 + 40), fit = true, padding = 14, spacing = 16, background = UITheme.Window, border = 1.5f, blocks_pointer = true,
         };
         var left = box.Add(new UIElement { name = "tree side", size = new Vector2(treeW, treeH + 40) });
         left.Add(new UILabel { text = "Research", size = new Vector2(200, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
