@@ -125,7 +125,7 @@ public class BuildInfoPanel : UIPanel
         build_button = box.Add(UIBuild.Button("Build", OnClickBuild, 272, 40, "hammer", "build_button"));
         build_button.stretch_x = true;
         build_button.tooltip_title = "Place the building";
-        build_button.tooltip = "Click on the ground to place it; Z and C turn it, right click cancels.";
+        build_button.tooltip = PlaceTip(Key.Z, Key.C);
         return box;
     }
 
@@ -157,8 +157,19 @@ public class BuildInfoPanel : UIPanel
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        if (visible) RefreshCost();
+        if (!visible) return;
+        RefreshCost();
+        // the turning keys are the player's to change in the keys dialog
+        if (TheControls.Get() is { } c && (c.build_rotate_left_key, c.build_rotate_right_key) != tipKeys)
+        {
+            tipKeys = (c.build_rotate_left_key, c.build_rotate_right_key);
+            build_button.tooltip = PlaceTip(tipKeys.left, tipKeys.right);
+        }
     }
+
+    private (Key left, Key right) tipKeys = (Key.Z, Key.C);
+
+    private static string PlaceTip(Key left, Key right) => $"Click on the ground to place it; {left} and {right} turn it, right click cancels.";
 
     public bool CanBuild => building != null && Construction.CanStartBuild(building);
 
