@@ -3,7 +3,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale.Tests.UI;
 
-/// The research and trade windows, full of small names and figures, in the shipped valley.
+/// The windows that open over the rest of the interface, in the shipped valley: what is behind them must not
+/// show through their text.
 public class WindowLegibilityTests : ValleyInterfaceRig
 {
     [Fact]
@@ -19,6 +20,26 @@ public class WindowLegibilityTests : ValleyInterfaceRig
         {
             var back = drawn.First(c => c.Kind == UIDrawKind.Rect && c.Source == window);
             Assert.True(back.Color.a > 0.99f, $"{window.name} is drawn at opacity {back.Color.a}");
+        }
+    }
+
+    [Fact]
+    public void The_menu_and_every_dialog_it_opens_draw_an_opaque_box()
+    {
+        var menu = PauseMenu.Get()!;
+        menu.Show(true);
+        var windows = new List<UIPanel> { menu };
+        windows.AddRange(host.World.FindComponents<MenuDialog>(includeInactive: true));
+        Assert.True(windows.Count > 4, "the menu's dialogs are missing");
+        foreach (var w in windows)
+        {
+            w.Show(true);
+            host.Step();
+            var drawn = UICanvas.Of(host.World).BuildDrawList(In.ScreenSize).Commands;
+            // the dimmer is the root's first child; the box is the first panel drawn after it
+            var box = drawn.First(c => c.Kind == UIDrawKind.Rect && c.Source is UIStack stack && stack.Parent == w.Root);
+            Assert.True(box.Color.a > 0.99f, $"{w.GetType().Name} is drawn at opacity {box.Color.a}");
+            if (w != menu) w.Hide(true);
         }
     }
 }
