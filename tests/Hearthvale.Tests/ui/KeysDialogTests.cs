@@ -79,5 +79,8 @@ public sealed class KeysDialogTests : ValleyInterfaceRig
         info.ShowBuilding(ConstructionData.GetAll().First());
         host.Step(2);
         Assert.Contains("R and C turn it", info.build_button.tooltip);
+        Construction.CreateBuildMode(ConstructionData.Get("house"));
+        host.Step();
+        Assert.Contains("R / C turn it", TheUI.Get()!.build_text.text);
     }
 }
