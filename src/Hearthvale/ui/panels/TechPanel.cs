@@ -185,15 +185,29 @@ public class TechPanel : UIPanel
         Root.Find("hint")!.visible = false;
         title.text = tech.title;
         desc.text = tech.desc;
+        costKey = null;
+        Refresh();
+    }
+
+    private string? costKey;
+
+    /// The cost rows, what the colony lacks in red as on the building's panel; redone only when that changes,
+    /// so a delivery to the store turns a line white while the tree is open.
+    private void RefreshCost(TechData tech)
+    {
+        var lines = TooltipBox.CostLines(tech);
+        var key = string.Join("|", lines);
+        if (key == costKey) return;
+        costKey = key;
         cost_rows.ClearChildren();
-        foreach (var line in TooltipBox.CostLines(tech))
+        foreach (var line in lines)
         {
             var row = cost_rows.Add(new UIElement { stretch_x = true, size = new Vector2(100, 24) });
+            var color = line.enough ? UITheme.Text : UITheme.TextBad;
             row.Add(new UIImage { icon = line.icon, size = new Vector2(22, 22), offset = new Vector2(0, 1) });
-            row.Add(new UILabel { offset = new Vector2(30, 0), size = new Vector2(160, 24), text = line.text });
-            row.Add(new UILabel { anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(50, 24), align = UIAlign.End, text = line.quantity });
+            row.Add(new UILabel { offset = new Vector2(30, 0), size = new Vector2(160, 24), text = line.text, color = line.quantity.Length == 0 ? color : UITheme.Text });
+            row.Add(new UILabel { name = "quantity", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(50, 24), align = UIAlign.End, text = line.quantity, color = color });
         }
-        Refresh();
     }
 
     protected override void OnUpdate()
@@ -208,6 +222,7 @@ public class TechPanel : UIPanel
         foreach (var s in tech_slots) s.Refresh(m);
         var t = tech_selected;
         if (t == null || m == null) return;
+        RefreshCost(t);
         research_btn.visible = !m.IsTechStarted(t);
         research_btn.interactable = m.CanBeResearched(t);
         progress_txt.visible = m.IsTechResearch(t);
