@@ -215,6 +215,7 @@ public sealed class UICanvas : IFrameService
         if (!e.visible || e.alpha <= 0.001f) return;
         if (e is UILabel l && l.Overflows) found.Add(e);
         if (e is UIButton b && b.TextOverflows(EffectiveScale, Measure)) found.Add(e);
+        if (e is UIIconCell cell && cell.TitleCut(EffectiveScale, Measure)) found.Add(e);
         if (e.Parent != null && !e.overhangs && e.Rect.w > 0 && e.Rect.h > 0 && e.Parent.Rect.w > 0 && !e.Parent.Rect.Holds(e.Rect, 1.5f))
             found.Add(e);
         foreach (var c in e.Children) Collect(c, found);

@@ -186,18 +186,21 @@ public class UIIconCell : UIElement
         list.RectLines(Rect, (highlight ? UITheme.Accent : UITheme.PanelBorder.WithAlpha(0.5f)).WithAlpha(a * (highlight ? 1 : 0.5f)),
             MathF.Max(1, (highlight ? 2.5f : 1f) * scale), UITheme.Radius * scale);
         float px = font_size * scale;
-        float titleH = show_title && title.Length > 0 ? px * 1.3f : 0;
+        var laid = LaidTitle(scale, measure);
+        float titleH = laid.Height(px);
         float pad = 6 * scale;
         float iconSize = MathF.Max(0, MathF.Min(Rect.w - 2 * pad, Rect.h - 2 * pad - titleH));
         var iconRect = new UIRect(Rect.x + (Rect.w - iconSize) / 2, Rect.y + pad, iconSize, iconSize);
         if (icon.Length > 0) UIIcons.Draw(list, icon, iconRect, a);
         if (progress >= 0) list.Rect(new UIRect(iconRect.x, iconRect.y + iconRect.h * (1 - progress), iconRect.w, iconRect.h * progress), new Color(0, 0, 0, 0.45f * a));
         if (completed) UIIcons.Draw(list, "check", new UIRect(Rect.Right - 20 * scale, Rect.y + 3 * scale, 17 * scale, 17 * scale), a);
-        if (titleH > 0)
+        // a shrunk single line sits where the full-size one would
+        float y = Rect.Bottom - titleH + (laid.Lines.Length == 1 ? (px - laid.Size) / 2 : 0);
+        foreach (var line in laid.Lines)
         {
-            var t = Fit(title, Rect.w - 4 * scale, px, measure);
-            float w = measure.Measure(t, px).X;
-            list.Text(t, new Vector2(MathF.Round(Rect.x + (Rect.w - w) / 2), MathF.Round(Rect.Bottom - titleH)), px, UITheme.Text.WithAlpha(a), this);
+            float w = measure.Measure(line, laid.Size).X;
+            list.Text(line, new Vector2(MathF.Round(Rect.x + (Rect.w - w) / 2), MathF.Round(y)), laid.Size, UITheme.Text.WithAlpha(a), this);
+            y += laid.Size * CellTitle.LineSpacing;
         }
         if (quantity.Length > 0)
         {
@@ -206,6 +209,52 @@ public class UIIconCell : UIElement
             list.Rect(new UIRect(pos.X - 2 * scale, pos.Y, w + 4 * scale, px), new Color(0, 0, 0, 0.5f * a), 3 * scale);
             list.Text(quantity, pos, px, quantity_color.WithAlpha(a), this);
         }
+    }
+
+    /// Whether the title had to be cut even on two lines at the smallest size, for the layout checks.
+    public bool TitleCut(float scale, ITextMeasure measure) => LaidTitle(scale, measure).Cut;
+
+    private (string text, float width, float px, ITextMeasure? measure) laidFor;
+    private CellTitle laidTitle = CellTitle.None;
+
+    /// The title as drawn at this scale, kept until the text or the room changes.
+    public CellTitle LaidTitle(float scale, ITextMeasure measure)
+    {
+        if (!show_title || title.Length == 0) return CellTitle.None;
+        var key = (title, Rect.w - 4 * scale, font_size * scale, (ITextMeasure?)measure);
+        if (key != laidFor) (laidFor, laidTitle) = (key, LayTitle(key.title, key.Item2, key.Item3, measure));
+        return laidTitle;
+    }
+
+    /// The smallest share of the cell's font size a title may shrink to before it is cut.
+    public const float SmallestTitleShare = 0.75f;
+
+    /// A title on one line if it fits, else broken at a space onto two, else in a smaller font down to
+    /// SmallestTitleShare, and only then cut with an ellipsis: "Trading post" and "Smokehouse" should be read.
+    public static CellTitle LayTitle(string text, float width, float px, ITextMeasure measure)
+    {
+        for (float size = px; size >= px * SmallestTitleShare - 0.01f; size -= px * 0.05f)
+        {
+            if (measure.Measure(text, size).X <= width) return new CellTitle(new[] { text }, size, false);
+            if (SplitInTwo(text, width, size, measure) is { } two) return new CellTitle(two, size, false);
+        }
+        return new CellTitle(new[] { Fit(text, width, px, measure) }, px, true);
+    }
+
+    // The break at a space that leaves the longer line shortest, when both lines fit.
+    private static string[]? SplitInTwo(string text, float width, float px, ITextMeasure measure)
+    {
+        string[]? best = null;
+        float bestLonger = float.MaxValue;
+        for (int i = text.IndexOf(' '); i > 0; i = text.IndexOf(' ', i + 1))
+        {
+            var first = text[..i].TrimEnd();
+            var second = text[(i + 1)..].TrimStart();
+            if (first.Length == 0 || second.Length == 0) continue;
+            float longer = MathF.Max(measure.Measure(first, px).X, measure.Measure(second, px).X);
+            if (longer <= width && longer < bestLonger) (best, bestLonger) = (new[] { first, second }, longer);
+        }
+        return best;
     }
 
     /// The text cut with an ellipsis to a width; cells are small and names are not.
@@ -219,6 +268,16 @@ public class UIIconCell : UIElement
         }
         return "";
     }
+}
+
+/// How a cell's title is laid: its lines, the font size in pixels, and whether it had to be cut.
+public readonly record struct CellTitle(string[] Lines, float Size, bool Cut)
+{
+    public const float LineSpacing = 1.05f;
+    public static readonly CellTitle None = new(Array.Empty<string>(), 0, false);
+
+    /// Room kept at the cell's foot: one line as before, a second line takes its own height more.
+    public float Height(float cellPx) => Lines.Length == 0 ? 0 : cellPx * 1.3f + (Lines.Length - 1) * Size * LineSpacing;
 }
 
 /// A one-line text entry: focused by a click, typed into from the keyboard, Enter submits, Escape gives the focus back.

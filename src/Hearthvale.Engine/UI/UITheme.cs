@@ -4,6 +4,8 @@ namespace Hearthvale.Engine;
 public static class UITheme
 {
     public static readonly Color Panel = new(0.13f, 0.11f, 0.10f, 0.92f);
+    /// Windows that open over the rest (research, trade, the menu and its dialogs): nothing behind shows through their text.
+    public static readonly Color Window = new(0.13f, 0.11f, 0.10f, 1f);
     public static readonly Color PanelBorder = new(0.55f, 0.43f, 0.28f, 0.9f);
     public static readonly Color Inner = new(0.20f, 0.17f, 0.15f, 0.95f);
     public static readonly Color Text = new(0.96f, 0.92f, 0.84f);

@@ -31,6 +31,8 @@ public partial class Colonist : CSObject
     /// False only while the colonist follows a job; a player order or any stopped job sets it again.
     [Runtime] public bool manual_order = true;
     [Runtime] public float update_timer;
+    /// Seconds the colonist has stood idle without a break, for the idle-settler count.
+    [Runtime] public float idle_seconds;
 
     private TheControls? controls;
     private TheGame? game;
@@ -182,6 +184,7 @@ public partial class Colonist : CSObject
     {
         if (GameSpeed.IsPaused() || IsDead()) return;
         current_work?.UpdateWork(this);
+        idle_seconds = IsIdle() ? idle_seconds + Time.DeltaTime : 0f;
         update_timer += Time.DeltaTime;
         if (update_timer > SlowUpdatePeriod)
         {
@@ -452,6 +455,10 @@ public partial class Colonist : CSObject
     /// Standing with nothing to do and nothing queued: between a trip to the store and the order queued after
     /// it, a colonist stands for a frame, and the foreman must not end its job then.
     public bool IsIdle() => Character is not { } c || (c.IsIdle() && c.CountQueuedOrders() == 0);
+    /// What the player calls idle: standing idle for a while and not in a fight. Between two strikes, or between
+    /// the end of one job and the foreman's next look, a colonist stands for a second without being idle.
+    public bool HasNothingToDo() => IsIdle() && idle_seconds >= IdleSettleSeconds && current_work is not WorkFight;
+    public const float IdleSettleSeconds = 2f;
     public bool IsManual() => manual_order;
     public bool IsAuto() => !manual_order;
     public bool IsActive() => Character?.IsActive() ?? false;

@@ -250,7 +250,7 @@ public partial class ColonistManager : Component
     {
         int n = 0;
         foreach (var c in Colonist.GetAll())
-            if (c.IsActive() && c.IsIdle()) n++;
+            if (c.IsActive() && c.HasNothingToDo()) n++;
         return n;
     }
 
@@ -260,7 +260,7 @@ public partial class ColonistManager : Component
         int i = 0;
         foreach (var c in Colonist.GetAll())
         {
-            if (!c.IsActive() || !c.IsIdle()) continue;
+            if (!c.IsActive() || !c.HasNothingToDo()) continue;
             if (i == index) return c;
             i++;
         }

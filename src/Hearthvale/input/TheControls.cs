@@ -43,6 +43,8 @@ public class TheControls : Component
     [Runtime] public float mouse_scroll;
     [Runtime] public Vector2 scroll_start;
     [Runtime] public Vector2 drag_move;
+    /// A middle-button drag of the view begun in play is running.
+    [Runtime] public bool dragging_view;
     [Runtime] public bool mouse_hold_left;
     [Runtime] public bool mouse_hold_right;
     [Runtime] public bool press_action;
@@ -138,11 +140,13 @@ public class TheControls : Component
         mouse_hold_right = inPlay && Input.GetMouseButton(MouseButton.Right);
         mouse_scroll = Input.Wheel;
 
-        // 8. middle-button drag
+        // 8. middle-button drag: one begun in play goes on over the panels, else the view would stop there and
+        // jump by the whole way round once the pointer came back
         drag_move = Vector2.Zero;
         var pointerUp = PointerUp();
-        if (inPlay && Input.GetMouseButtonDown(MouseButton.Middle)) scroll_start = pointerUp;
-        if (inPlay && Input.GetMouseButton(MouseButton.Middle))
+        if (inPlay && Input.GetMouseButtonDown(MouseButton.Middle)) { scroll_start = pointerUp; dragging_view = true; }
+        if (!Input.GetMouseButton(MouseButton.Middle)) dragging_view = false;
+        if (dragging_view)
         {
             drag_move = pointerUp - scroll_start;
             scroll_start = pointerUp;

@@ -9,7 +9,10 @@ public class TheUI : Component
 {
     public const float WarningSeconds = 6f;
     public const string ScalePreference = "ui_scale";
-    public const string BuildHint = "Click to place the building · Z / C turn it · right click or Esc cancels";
+    /// With the authored turning keys; the line shown names the player's own.
+    public static readonly string BuildHint = BuildHintFor(Key.Z, Key.C);
+
+    public static string BuildHintFor(Key left, Key right) => $"Click to place the building · {left} / {right} turn it · right click or Esc cancels";
 
     public UILabel warning_text = null!;
     public UIStack warning = null!;
@@ -68,8 +71,18 @@ public class TheUI : Component
 
     public const string ZoneHint = "Click to place the zone · the wheel sets its size · right click or Esc cancels";
 
-    /// What the line above the bar tells the player while something is being placed: a zone does not turn, it grows.
-    public static string PlacingHint(Buildable? placing) => placing?.GetComponent<Zone>() != null ? ZoneHint : BuildHint;
+    private (Key left, Key right) hintKeys = (Key.Z, Key.C);
+    private string hintForKeys = BuildHint;
+
+    /// What the line above the bar tells the player while something is being placed: a zone does not turn, it
+    /// grows; a building turns with the keys the player chose.
+    private string PlacingHint(Buildable? placing, TheControls controls)
+    {
+        if (placing?.GetComponent<Zone>() != null) return ZoneHint;
+        var keys = (controls.build_rotate_left_key, controls.build_rotate_right_key);
+        if (keys != hintKeys) (hintKeys, hintForKeys) = (keys, BuildHintFor(keys.Item1, keys.Item2));
+        return hintForKeys;
+    }
 
     private void OnSelectAny()
     {
@@ -83,7 +96,7 @@ public class TheUI : Component
         var controls = TheControls.Get();
         if (!Input.KeysTakenByInterface && Input.GetKeyDown(controls?.menu_pause ?? Key.Escape)) OnPausePressed(controls);
         build_text.visible = controls != null && controls.GetSelectMode() == SelectMode.Build;
-        if (build_text.visible) ShowWhyNotHere(controls!.selected_buildable);
+        if (build_text.visible) ShowWhyNotHere(controls!);
         UIInstances.Get<TooltipBox>()?.Follow(canvas, Time.DeltaTime);
 
         if (warning.visible)
@@ -94,7 +107,8 @@ public class TheUI : Component
         }
     }
 
-    /// Esc steps back one level: an open dialog closes, placing a building stops, else the pause menu toggles.
+    /// Esc steps back one level: an open dialog closes, placing a building stops, an open window or list closes,
+    /// else the pause menu toggles.
     private void OnPausePressed(TheControls? controls)
     {
         foreach (var dialog in World.FindComponents<MenuDialog>())
@@ -107,14 +121,21 @@ public class TheUI : Component
         // an open window closes first, as its own close button would: the menu then opens on a clear screen
         if (UIInstances.Get<ShopPanel>() is { } shop && shop.IsVisible()) { shop.HideShop(); return; }
         if (UIInstances.Get<TechPanel>() is { } tech && tech.IsVisible()) { tech.Hide(); return; }
+        // so does a list opened from the main bar, with the building info chosen in it
+        if (MainBarListOpen()) { MainBar.Get()?.HidePanels(); return; }
         UIInstances.Get<PauseMenu>()?.Toggle(false);
     }
 
+    private static bool MainBarListOpen() =>
+        (UIInstances.Get<BuildPanel>()?.IsVisible() ?? false) || (UIInstances.Get<BuildInfoPanel>()?.IsVisible() ?? false)
+        || (UIInstances.Get<WorkPanel>()?.IsVisible() ?? false) || (UIInstances.Get<EconomyPanel>()?.IsVisible() ?? false);
+
     // A red ghost alone does not say what is wrong with the spot: the hint line does, in the warning colour.
-    private void ShowWhyNotHere(Buildable? ghost)
+    private void ShowWhyNotHere(TheControls controls)
     {
+        var ghost = controls.selected_buildable;
         var why = ghost != null && !ghost.IsDestroyed ? ghost.WhyNotHere() : "";
-        build_text.text = why.Length > 0 ? why + " · right click or Esc cancels" : PlacingHint(ghost);
+        build_text.text = why.Length > 0 ? why + " · right click or Esc cancels" : PlacingHint(ghost, controls);
         build_text.color = why.Length > 0 ? UITheme.TextBad : UITheme.Text;
     }
 

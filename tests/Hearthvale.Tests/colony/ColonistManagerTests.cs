@@ -99,6 +99,9 @@ public sealed class ColonistManagerTests : IDisposable
         var b = world.Place("b", new Vector3(0, 0, 0));
         var c = world.Place("c", new Vector3(5, 0, 0));
         var m = world.Manager;
+        // placed this frame: idle once they have stood a moment
+        Assert.Equal(0, m.CountIdles());
+        Assert.True(world.Host.StepUntil(() => m.CountIdles() == 3, 60 * 5));
         Assert.Equal(new[] { b, c, a, b }, new[] { m.GetNextIdle(), m.GetNextIdle(), m.GetNextIdle(), m.GetNextIdle() });
         m.GetNextIdle(); // on c
         c.Character!.MoveTo(new Vector3(20, 0, 0));

@@ -165,6 +165,32 @@ public sealed class TheCameraTests : IDisposable
         Assert.True(Cam.GetTargetPos().Z > 1, Cam.GetTargetPos().ToString());
     }
 
+    // The pointer crosses a panel on its way: the view follows it all the way instead of stopping there and
+    // jumping once the pointer is back on the ground.
+    [Fact]
+    public void A_middle_button_drag_goes_on_over_a_panel_without_a_jump()
+    {
+        var canvas = UICanvas.Of(rig.host.World);
+        canvas.Add(new UIBox { offset = new Vector2(800, 250), size = new Vector2(200, 100) });
+        var path = new[] { new Vector2(600, 300), new Vector2(900, 300), new Vector2(950, 320), new Vector2(700, 300) };
+        rig.In.MovePointer(path[0]);
+        rig.In.ButtonDown(MouseButton.Middle);
+        rig.Step();
+        for (int i = 1; i < path.Length; i++)
+        {
+            rig.In.MovePointer(path[i]);
+            rig.Step();
+            var moved = path[i] - path[i - 1];
+            // the controls count y upwards
+            Assert.Equal(new Vector2(moved.X, -moved.Y), rig.controls.drag_move);
+        }
+        rig.In.ButtonUp(MouseButton.Middle);
+        rig.Step();
+        rig.In.MovePointer(new Vector2(650, 300));
+        rig.Step();
+        Assert.Equal(Vector2.Zero, rig.controls.drag_move);
+    }
+
     [Fact]
     public void A_fresh_record_pose_of_zeros_leaves_the_scene_view_and_a_valid_rotation()
     {

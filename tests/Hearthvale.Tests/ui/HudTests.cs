@@ -59,6 +59,28 @@ public sealed class HudTests : ValleyInterfaceRig
         Assert.False(menu.IsVisible());
     }
 
+    // a list opened from the bar, and the building chosen in it, close as their close button would
+    [Theory]
+    [InlineData("Build")]
+    [InlineData("Work")]
+    [InlineData("Stock")]
+    public void Escape_closes_a_list_of_the_main_bar_before_it_opens_the_pause_menu(string button)
+    {
+        var menu = PauseMenu.Get()!;
+        Click(MainBar.Get()!.Root.Find(button)!);
+        host.Step(10);
+        var open = UIPanel.AllOf(host.World).Where(p => p is BuildPanel or WorkPanel or EconomyPanel && p.IsVisible()).ToList();
+        Assert.Single(open);
+        if (button == "Build") UIInstances.Get<BuildInfoPanel>()!.ShowBuilding(ConstructionData.Get("house")!);
+        host.Step();
+        Press(Key.Escape);
+        Assert.False(open[0].IsVisible());
+        Assert.False(UIInstances.Get<BuildInfoPanel>()!.IsVisible());
+        Assert.False(menu.IsVisible());
+        Press(Key.Escape);
+        Assert.True(menu.IsVisible());
+    }
+
     [Fact]
     public void Escape_opens_the_pause_menu_which_pauses_the_game_and_escape_again_resumes()
     {

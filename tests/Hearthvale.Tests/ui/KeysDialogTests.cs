@@ -56,4 +56,31 @@ public sealed class KeysDialogTests : ValleyInterfaceRig
         Assert.Equal(Key.Q, fresh.cam_rotate_left);
         Assert.Equal(Key.E, fresh.cam_rotate_right);
     }
+
+    // The keys dialog offers the pause key and the building's turning keys: the new key has to do the work,
+    // and the buttons that name the keys have to name the new one.
+    [Fact]
+    public void A_rebound_pause_key_pauses_and_the_tooltips_name_the_keys_the_player_chose()
+    {
+        var controls = TheControls.Get()!;
+        var game = TheGame.Get()!;
+        Assert.True(KeyBindings.TryRebind(controls, KeyBindings.Find("action_key")!, Key.P, out _));
+        Assert.True(KeyBindings.TryRebind(controls, KeyBindings.Find("build_rotate_left_key")!, Key.R, out _));
+        Press(Key.Digit2);
+        Press(Key.P);
+        Assert.Equal(0, game.GetSpeedMultiplier());
+        Press(Key.P);
+        Assert.Equal(2, game.GetSpeedMultiplier());
+
+        var pause = GameUI.Get()!.Root.Find("speed0")!;
+        Assert.Equal("P", ((UIButton)pause).hotkey);
+        Assert.Contains("P returns", pause.tooltip);
+        var info = UIInstances.Get<BuildInfoPanel>()!;
+        info.ShowBuilding(ConstructionData.GetAll().First());
+        host.Step(2);
+        Assert.Contains("R and C turn it", info.build_button.tooltip);
+        Construction.CreateBuildMode(ConstructionData.Get("house"));
+        host.Step();
+        Assert.Contains("R / C turn it", TheUI.Get()!.build_text.text);
+    }
 }

@@ -257,6 +257,25 @@ public sealed class FactoryAndResearchPanelTests : ValleyInterfaceRig
         Assert.Equal("", Reason());
     }
 
+    // As on the building's panel: what the colony lacks is red, and a delivery while the tree is open turns it white.
+    [Fact]
+    public void A_research_cost_the_colony_lacks_is_red_and_turns_white_once_the_stock_holds_it()
+    {
+        var techs = TechPanel.Get()!;
+        MainBar.Get()!.OnClickTech();
+        host.Step();
+        Click(techs.tech_slots.Single(s => s.tech?.id == "masonry"));
+        host.Step();
+        UILabel StoneQuantity() => techs.cost_rows.Children
+            .Single(r => r.Children.OfType<UILabel>().Any(l => l.text == ItemData.Get("stone")!.title))
+            .Children.OfType<UILabel>().Single(l => l.name == "quantity");
+        // the starting stock has 10 stone of the 40
+        Assert.Equal(UITheme.TextBad, StoneQuantity().color);
+        SaveData.Get()!.GetGlobalInventory().SetItem("stone", 100);
+        host.Step();
+        Assert.Equal(UITheme.Text, StoneQuantity().color);
+    }
+
     [Fact]
     public void Technologies_sit_one_row_below_the_deepest_one_they_need()
     {

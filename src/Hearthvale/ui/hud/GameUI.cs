@@ -37,7 +37,7 @@ public class GameUI : UIPanel
                 onPressed = () => OnClickSpeed(k),
             });
         }
-        speedButtons[0].tooltip = "Stops the clock; Space returns to the last speed.";
+        ShowPauseKey(Key.Space);
         return panel;
     }
 
@@ -56,11 +56,23 @@ public class GameUI : UIPanel
         paused.visible = mult < 0.001f;
         for (int i = 0; i < 4; i++) speedButtons[i].selected = i == 0 ? mult < 0.001f : Math.Abs(mult - Speeds[i]) < 0.001f;
 
+        // the pause key is the player's to change in the keys dialog
+        var controls = TheControls.Get();
+        if (controls != null && controls.action_key != shownPauseKey) ShowPauseKey(controls.action_key);
         if (Input.KeysTakenByInterface || (TheUI.Get()?.IsPanelOpened() ?? false)) return;
-        if (TheControls.Get()?.IsPressSpace() ?? Input.GetKeyDown(Key.Space)) TogglePause();
+        if (controls?.IsPressAction() ?? Input.GetKeyDown(Key.Space)) TogglePause();
         if (Input.GetKeyDown(Key.Digit1)) OnClickSpeed1();
         if (Input.GetKeyDown(Key.Digit2)) OnClickSpeed2();
         if (Input.GetKeyDown(Key.Digit3)) OnClickSpeed3();
+    }
+
+    private Key shownPauseKey;
+
+    private void ShowPauseKey(Key key)
+    {
+        shownPauseKey = key;
+        speedButtons[0].hotkey = key.ToString();
+        speedButtons[0].tooltip = "Stops the clock; " + key + " returns to the last speed.";
     }
 
     /// Hours and minutes of the day: 7.5 reads 7:30, 13.25 reads 13:15.

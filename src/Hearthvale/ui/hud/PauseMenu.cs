@@ -14,6 +14,8 @@ public class PauseMenu : UIPanel
         var root = new UIElement { stretch_x = true, stretch_y = true, order = 60 };
         root.Add(UIBuild.Dimmer());
         var box = root.Add(UIBuild.PanelColumn("menu", UIAnchor.Center, UIAnchor.Center, Vector2.Zero, 300, 18, 8));
+        // over the story's box and the panels: their text must not show through the menu's
+        box.background = UITheme.Window;
         box.Add(new UILabel { text = "Paused", font_size = 28, color = UITheme.Accent, align = UIAlign.Middle, stretch_x = true, size = new Vector2(100, 40) });
         box.Add(MenuButton("Resume", "play", OnClickBack));
         box.Add(MenuButton("Save game", "disk", () => OpenDialog<SaveDialog>()));
@@ -157,6 +159,7 @@ public abstract class MenuDialog : UIPanel
         var root = new UIElement { stretch_x = true, stretch_y = true, order = 61 };
         root.Add(UIBuild.Dimmer());
         box = root.Add(UIBuild.PanelColumn(GetType().Name, UIAnchor.Center, UIAnchor.Center, Vector2.Zero, width, 18, 10));
+        box.background = UITheme.Window;
         box.Add(new UILabel { text = title, font_size = 24, color = UITheme.Accent, stretch_x = true, size = new Vector2(100, 34) });
         return root;
     }

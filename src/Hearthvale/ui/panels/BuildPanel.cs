@@ -21,7 +21,7 @@ public class BuildPanel : UISlotPanel
     protected override UIElement Build()
     {
         refresh_rate = 0.5f;
-        var box = UIBuild.PanelColumn("build", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(12, -78), Columns * 72 + (Columns - 1) * 6 + 28, 14, 8);
+        var box = UIBuild.PanelColumn("build", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(12, -74), Columns * 72 + (Columns - 1) * 6 + 28, 14, 8);
         var head = box.Add(new UIElement { stretch_x = true, size = new Vector2(100, 30) });
         head.Add(new UILabel { text = "Build", size = new Vector2(120, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
         head.Add(new UIButton { name = "close", icon = "close", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(30, 30), tooltip_title = "Close", onPressed = () => MainBar.Get()?.HidePanels() });
@@ -37,9 +37,9 @@ public class BuildPanel : UISlotPanel
         var cells = new List<UISlot>();
         for (int r = 0; r < RowsOfCells; r++)
         {
-            var row = box.Add(UIBuild.Row(86, 6));
+            var row = box.Add(UIBuild.Row(80, 6));
             for (int c = 0; c < Columns; c++)
-                cells.Add(row.Add(new CraftSlot { name = "cell" + cells.Count, size = new Vector2(72, 86), font_size = UITheme.SmallSize - 1 }));
+                cells.Add(row.Add(new CraftSlot { name = "cell" + cells.Count, size = new Vector2(72, 80), font_size = UITheme.SmallSize - 1 }));
         }
         slots = cells.ToArray();
         onClickSlot = OnClickCell;
@@ -125,7 +125,7 @@ public class BuildInfoPanel : UIPanel
         build_button = box.Add(UIBuild.Button("Build", OnClickBuild, 272, 40, "hammer", "build_button"));
         build_button.stretch_x = true;
         build_button.tooltip_title = "Place the building";
-        build_button.tooltip = "Click on the ground to place it; Z and C turn it, right click cancels.";
+        build_button.tooltip = PlaceTip(Key.Z, Key.C);
         return box;
     }
 
@@ -157,8 +157,19 @@ public class BuildInfoPanel : UIPanel
     protected override void OnUpdate()
     {
         base.OnUpdate();
-        if (visible) RefreshCost();
+        if (!visible) return;
+        RefreshCost();
+        // the turning keys are the player's to change in the keys dialog
+        if (TheControls.Get() is { } c && (c.build_rotate_left_key, c.build_rotate_right_key) != tipKeys)
+        {
+            tipKeys = (c.build_rotate_left_key, c.build_rotate_right_key);
+            build_button.tooltip = PlaceTip(tipKeys.left, tipKeys.right);
+        }
     }
+
+    private (Key left, Key right) tipKeys = (Key.Z, Key.C);
+
+    private static string PlaceTip(Key left, Key right) => $"Click on the ground to place it; {left} and {right} turn it, right click cancels.";
 
     public bool CanBuild => building != null && Construction.CanStartBuild(building);
 

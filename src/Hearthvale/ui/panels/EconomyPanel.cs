@@ -7,7 +7,8 @@ namespace Hearthvale;
 /// The colony's stock: one row per kind of goods it holds, in catalogue order; kinds it has none of are left out.
 public class EconomyPanel : UIPanel
 {
-    public const int Columns = 5, RowsOfCells = 4;
+    /// Wide and low, so the list stays clear of the clock at the largest interface scale.
+    public const int Columns = 8, FewestRows = 3;
     public readonly List<UIIconCell> lines = new();
     private UILabel empty = null!;
     public float timer;
@@ -16,12 +17,14 @@ public class EconomyPanel : UIPanel
 
     protected override UIElement Build()
     {
-        var box = UIBuild.PanelColumn("economy", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(12, -78), Columns * 66 + (Columns - 1) * 6 + 28, 14, 6);
+        var box = UIBuild.PanelColumn("economy", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(12, -74), Columns * 66 + (Columns - 1) * 6 + 28, 14, 6);
         var head = box.Add(new UIElement { stretch_x = true, size = new Vector2(100, 30) });
         head.Add(new UILabel { text = "Colony stock", stretch_x = true, size = new Vector2(100, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
         head.Add(new UIButton { icon = "close", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(30, 30), tooltip_title = "Close", onPressed = () => Hide() });
         empty = box.Add(UIBuild.Label("The storehouses are empty.", color: UITheme.TextDim));
-        for (int r = 0; r < RowsOfCells; r++)
+        // a cell for every kind of goods there is, so none is ever left out of the list
+        int rows = Math.Max(FewestRows, (ItemData.GetAll().Count + Columns - 1) / Columns);
+        for (int r = 0; r < rows; r++)
         {
             var row = box.Add(UIBuild.Row(74, 6));
             for (int c = 0; c < Columns; c++)

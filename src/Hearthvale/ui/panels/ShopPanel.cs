@@ -64,7 +64,7 @@ public class ShopPanel : UIPanel
             name = "shop", horizontal = true, anchor = UIAnchor.Center, pivot = UIAnchor.Center, offset = new Vector2(0, -30),
             // opened by the player, it covers a story message left waiting rather than sitting under it
             order = Events.DialoguePanel.WindowOrder,
-            size = new Vector2(100, sideH + 28), fit = true, padding = 14, spacing = 16, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
+            size = new Vector2(100, sideH + 28), fit = true, padding = 14, spacing = 16, background = UITheme.Window, border = 1.5f, blocks_pointer = true,
         };
         var left = box.Add(new UIStack { name = "goods side", size = new Vector2(gridW, sideH), spacing = 6 });
         shop_title = left.Add(new UILabel { name = "shop_title", size = new Vector2(gridW, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });

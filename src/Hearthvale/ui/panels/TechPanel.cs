@@ -50,7 +50,7 @@ public class UITreeLines : UIElement
 /// open; a chosen one shows its description and cost, and its research button while its research has not started.
 public class TechPanel : UIPanel
 {
-    public const float Cell = 66, CellHeight = 76;
+    public const float Cell = 76, CellHeight = 76;
     public readonly List<TechSlot> tech_slots = new();
     public TechData? tech_selected;
     public UIStack desc_group = null!;
@@ -73,7 +73,7 @@ public class TechPanel : UIPanel
             name = "research", horizontal = true, anchor = UIAnchor.Center, pivot = UIAnchor.Center, offset = new Vector2(0, -30),
             // opened by the player, it covers a story message left waiting rather than sitting under it
             order = Events.DialoguePanel.WindowOrder,
-            size = new Vector2(100, treeH + 28 + 40), fit = true, padding = 14, spacing = 16, background = UITheme.Panel, border = 1.5f, blocks_pointer = true,
+            size = new Vector2(100, treeH + 28 + 40), fit = true, padding = 14, spacing = 16, background = UITheme.Window, border = 1.5f, blocks_pointer = true,
         };
         var left = box.Add(new UIElement { name = "tree side", size = new Vector2(treeW, treeH + 40) });
         left.Add(new UILabel { text = "Research", size = new Vector2(200, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
@@ -185,15 +185,29 @@ public class TechPanel : UIPanel
         Root.Find("hint")!.visible = false;
         title.text = tech.title;
         desc.text = tech.desc;
+        costKey = null;
+        Refresh();
+    }
+
+    private string? costKey;
+
+    /// The cost rows, what the colony lacks in red as on the building's panel; redone only when that changes,
+    /// so a delivery to the store turns a line white while the tree is open.
+    private void RefreshCost(TechData tech)
+    {
+        var lines = TooltipBox.CostLines(tech);
+        var key = string.Join("|", lines);
+        if (key == costKey) return;
+        costKey = key;
         cost_rows.ClearChildren();
-        foreach (var line in TooltipBox.CostLines(tech))
+        foreach (var line in lines)
         {
             var row = cost_rows.Add(new UIElement { stretch_x = true, size = new Vector2(100, 24) });
+            var color = line.enough ? UITheme.Text : UITheme.TextBad;
             row.Add(new UIImage { icon = line.icon, size = new Vector2(22, 22), offset = new Vector2(0, 1) });
-            row.Add(new UILabel { offset = new Vector2(30, 0), size = new Vector2(160, 24), text = line.text });
-            row.Add(new UILabel { anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(50, 24), align = UIAlign.End, text = line.quantity });
+            row.Add(new UILabel { offset = new Vector2(30, 0), size = new Vector2(160, 24), text = line.text, color = line.quantity.Length == 0 ? color : UITheme.Text });
+            row.Add(new UILabel { name = "quantity", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(50, 24), align = UIAlign.End, text = line.quantity, color = color });
         }
-        Refresh();
     }
 
     protected override void OnUpdate()
@@ -208,6 +222,7 @@ public class TechPanel : UIPanel
         foreach (var s in tech_slots) s.Refresh(m);
         var t = tech_selected;
         if (t == null || m == null) return;
+        RefreshCost(t);
         research_btn.visible = !m.IsTechStarted(t);
         research_btn.interactable = m.CanBeResearched(t);
         progress_txt.visible = m.IsTechResearch(t);

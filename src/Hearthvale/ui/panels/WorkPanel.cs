@@ -31,7 +31,7 @@ public class WorkPanel : UIPanel
 
     protected override UIElement Build()
     {
-        var box = UIBuild.PanelColumn("work", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(12, -78), 620, 14, 4);
+        var box = UIBuild.PanelColumn("work", UIAnchor.BottomLeft, UIAnchor.BottomLeft, new Vector2(12, -74), 620, 14, 4);
         var head = box.Add(new UIElement { stretch_x = true, size = new Vector2(100, 30) });
         head.Add(new UILabel { text = "Work", size = new Vector2(120, 30), font_size = UITheme.TitleSize, color = UITheme.Accent });
         head.Add(new UIButton { icon = "close", anchor = UIAnchor.TopRight, pivot = UIAnchor.TopRight, size = new Vector2(30, 30), tooltip_title = "Close", onPressed = () => Hide() });
