@@ -51,4 +51,27 @@ public sealed class ValleyAudioTests : IDisposable
         far.TakeDamage(10);
         Assert.False(channel.IsPlaying, "a hit across the valley is heard");
     }
+
+    [Fact]
+    public void The_volume_sliders_change_the_music_and_effects_already_playing()
+    {
+        host.LoadScene("valley");
+        host.Step();
+        var audio = TheAudio.Get()!;
+        var music = audio.GetMusicChannel("music")!;
+        audio.PlaySFX("ui", SoundLibrary.Get("build_complete"), 0.8f);
+        var effect = audio.GetChannel("ui")!;
+        Assert.True(music.IsPlaying && effect.IsPlaying);
+
+        var settings = UIInstances.Get<SettingsPanel>()!;
+        settings.Show(true);
+        host.Step();
+        settings.music.SetValue(0.25f);
+        settings.sfx.SetValue(0.5f);
+        Assert.Equal(0.4f * 0.25f, music.volume, 5);
+        Assert.Equal(0.8f * 0.5f, effect.volume, 5);
+        settings.music.SetValue(0f);
+        Assert.Equal(0f, music.volume);
+        Assert.Equal((0f, 0.5f), (SaveData.Get()!.music_volume, SaveData.Get()!.sfx_volume));
+    }
 }
