@@ -74,4 +74,22 @@ public sealed class ValleyAudioTests : IDisposable
         Assert.Equal(0f, music.volume);
         Assert.Equal((0f, 0.5f), (SaveData.Get()!.music_volume, SaveData.Get()!.sfx_volume));
     }
+
+    [Fact]
+    public void A_new_game_from_the_menu_keeps_the_players_volumes()
+    {
+        host.LoadScene("valley");
+        host.Step();
+        var before = SaveData.Get()!;
+        (before.master_volume, before.music_volume, before.sfx_volume) = (0.6f, 0f, 0.3f);
+        Assert.True(TheGame.NewGame("another", "valley"));
+        host.Step(2);
+
+        var fresh = SaveData.Get()!;
+        Assert.Equal("another", fresh.filename);
+        Assert.Equal(1, fresh.day);
+        Assert.Equal((0.6f, 0f, 0.3f), (fresh.master_volume, fresh.music_volume, fresh.sfx_volume));
+        Assert.Equal(0f, TheAudio.Get()!.GetMusicChannel("music")!.volume);
+        Assert.Equal(0.6f, AudioSystem.Of(host.World).ListenerVolume, 5);
+    }
 }
