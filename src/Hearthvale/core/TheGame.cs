@@ -237,7 +237,10 @@ public class TheGame : Component
     public static bool NewGame(string filename, string scene)
     {
         if (!SaveSystem.IsValidFilename(filename)) return false;
-        SaveData.NewGame(filename);
+        var left = SaveData.Get();
+        var fresh = SaveData.NewGame(filename);
+        // the volumes are the player's choice, not the old colony's: music turned off stays off in the new game
+        if (left != null) (fresh.master_volume, fresh.music_volume, fresh.sfx_volume) = (left.master_volume, left.music_volume, left.sfx_volume);
         afterNewGame?.Invoke();
         SceneNav.GoTo(scene);
         return true;

@@ -68,6 +68,13 @@ public class EventManager : Component
     public EventLine? GetCurrentLine() => current_event_line;
     public DialogueMessage? GetCurrentMessage() => current_message;
 
+    /// The running event lets another take its place: it is marked to, and it only shows a message for the
+    /// player to close (no answers to pick), in a game that runs.
+    public bool GivesWay() =>
+        Enabled && current_event is { gives_way: true } e && current_message != null
+        && current_event_line is { } line && line.parent == e && line.choices.Count == 0
+        && !(TheGame.Get()?.IsPaused() ?? false);
+
     public void AddToTriggerList(EventTrigger e)
     {
         if (e != null && !trigger_list.Contains(e)) trigger_list.Add(e);

@@ -15,6 +15,9 @@ public class EventTrigger : Component
     /// Completed runs allowed; 0 means no limit.
     public int trigger_limit = 1;
     public bool pause_gameplay;
+    /// While one of its messages waits only for the player's OK, an automatic event whose conditions come true
+    /// takes its place: advice the player has already followed (place a house) must not hold back the quest it set.
+    public bool gives_way;
     public string comment = "";
     public List<EventCondition> conditions = new();
     public List<EventEffect> effects = new();
@@ -92,7 +95,12 @@ public class EventTrigger : Component
 
     protected override void OnUpdate()
     {
-        if (!EventManager.IsReady()) return;
+        if (!EventManager.IsReady())
+        {
+            if (trigger_type == EventType.AutoTrigger && EventManager.Get() is { } manager && manager.GivesWay() && AreConditionsMet())
+                manager.StartEvent(this);
+            return;
+        }
         if (trigger_type == EventType.AutoTrigger)
             TriggerIfConditionsMet();
         else if (trigger_type == EventType.Interval)

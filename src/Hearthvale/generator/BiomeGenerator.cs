@@ -33,6 +33,8 @@ public class BiomeGenerator : Component
     [Runtime] public Dictionary<SceneObject, float> collider_size = new();
 
     private readonly SeededRandom random = new(0);
+    // each generated object's own clearance radius s, against the objects of the other generators
+    private readonly Dictionary<SceneObject, float> own_size = new();
 
     /// The seed a new game's world takes instead of a drawn one; 0 or none: drawn.
     public static int? start_world_seed
@@ -47,7 +49,13 @@ public class BiomeGenerator : Component
         public SeededRandom? seeds;
     }
 
-    protected override void OnCreate() => original_seed = seed;
+    protected override void OnCreate()
+    {
+        original_seed = seed;
+        GameSession.Of(World).Registry<BiomeGenerator>().Add(this);
+    }
+
+    protected override void OnDestroy() => GameSession.Of(World).Registry<BiomeGenerator>().Remove(this);
 
     protected override void OnStart()
     {
@@ -77,7 +85,46 @@ public class BiomeGenerator : Component
         ClearBiomeObjects();
         GenerateBiomeObjects();
         GenerateBiomeUID();
+        ClearOtherGenerators();
         SaveWorld();
+    }
+
+    /// Zones that meet or overlap would grow two trees in one trunk: an object that stands within the clearance
+    /// of one another generator already made goes. It goes after the identifiers are drawn, so every other object
+    /// keeps the place and the identifier it had in worlds made before this rule, and saved removals still
+    /// match their objects.
+    public void ClearOtherGenerators()
+    {
+        var others = GameSession.Of(World).Registry<BiomeGenerator>().Where(g => g != this && !g.IsDestroyed).ToList();
+        if (others.Count == 0) return;
+        for (int i = spawned_items.Count - 1; i >= 0; i--)
+        {
+            var mine = spawned_items[i];
+            if (!StandsInAnother(mine, others)) continue;
+            spawned_items.RemoveAt(i);
+            spawned_items_group.Remove(mine);
+            group_size.Remove(mine);
+            collider_size.Remove(mine);
+            own_size.Remove(mine);
+            mine.DestroyImmediate();
+        }
+    }
+
+    private bool StandsInAnother(SceneObject mine, List<BiomeGenerator> others)
+    {
+        var p = mine.Transform.Position;
+        float s = own_size.GetValueOrDefault(mine, NoGeneratorObjectSize);
+        float clearance = collider_size.GetValueOrDefault(mine, NoGeneratorObjectSize);
+        foreach (var other in others)
+            foreach (var o in other.spawned_items)
+            {
+                if (o.IsDestroyed) continue;
+                // either one's clearance counts: which generator ran first must not decide whether a bush stands in a pine
+                float apart = MathF.Max(other.collider_size.GetValueOrDefault(o, NoGeneratorObjectSize) + s,
+                    clearance + other.own_size.GetValueOrDefault(o, NoGeneratorObjectSize));
+                if (Vector3.Distance(o.Transform.Position, p) < apart) return true;
+            }
+        return false;
     }
 
     /// A seed for a new world, never 0: a stored 0 reads as "no world yet", which would draw a new world on every
@@ -117,6 +164,7 @@ public class BiomeGenerator : Component
         spawned_items.Clear();
         spawned_items_group.Clear();
         group_size.Clear();
+        own_size.Clear();
     }
 
     public void GenerateBiomeObjects()
@@ -213,6 +261,7 @@ public class BiomeGenerator : Component
         spawned_items_group.Add(obj);
         group_size[obj] = g;
         collider_size[obj] = clearance;
+        own_size[obj] = s;
     }
 
     private static float ClearanceOf(SceneObject obj)

@@ -51,4 +51,45 @@ public sealed class ValleyAudioTests : IDisposable
         far.TakeDamage(10);
         Assert.False(channel.IsPlaying, "a hit across the valley is heard");
     }
+
+    [Fact]
+    public void The_volume_sliders_change_the_music_and_effects_already_playing()
+    {
+        host.LoadScene("valley");
+        host.Step();
+        var audio = TheAudio.Get()!;
+        var music = audio.GetMusicChannel("music")!;
+        audio.PlaySFX("ui", SoundLibrary.Get("build_complete"), 0.8f);
+        var effect = audio.GetChannel("ui")!;
+        Assert.True(music.IsPlaying && effect.IsPlaying);
+
+        var settings = UIInstances.Get<SettingsPanel>()!;
+        settings.Show(true);
+        host.Step();
+        settings.music.SetValue(0.25f);
+        settings.sfx.SetValue(0.5f);
+        Assert.Equal(0.4f * 0.25f, music.volume, 5);
+        Assert.Equal(0.8f * 0.5f, effect.volume, 5);
+        settings.music.SetValue(0f);
+        Assert.Equal(0f, music.volume);
+        Assert.Equal((0f, 0.5f), (SaveData.Get()!.music_volume, SaveData.Get()!.sfx_volume));
+    }
+
+    [Fact]
+    public void A_new_game_from_the_menu_keeps_the_players_volumes()
+    {
+        host.LoadScene("valley");
+        host.Step();
+        var before = SaveData.Get()!;
+        (before.master_volume, before.music_volume, before.sfx_volume) = (0.6f, 0f, 0.3f);
+        Assert.True(TheGame.NewGame("another", "valley"));
+        host.Step(2);
+
+        var fresh = SaveData.Get()!;
+        Assert.Equal("another", fresh.filename);
+        Assert.Equal(1, fresh.day);
+        Assert.Equal((0.6f, 0f, 0.3f), (fresh.master_volume, fresh.music_volume, fresh.sfx_volume));
+        Assert.Equal(0f, TheAudio.Get()!.GetMusicChannel("music")!.volume);
+        Assert.Equal(0.6f, AudioSystem.Of(host.World).ListenerVolume, 5);
+    }
 }

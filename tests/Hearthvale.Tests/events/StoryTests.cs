@@ -116,4 +116,48 @@ public sealed class StoryTests : IDisposable
         Assert.Equal(1, messages.Count(m => m.StartsWith("Quest complete: Full bellies")));
         Assert.Equal(3, SaveQuestData.Get()!.quests_status.Count(kv => kv.Value == 2));
     }
+
+    [Fact]
+    public void A_house_finished_while_the_welcome_is_still_open_completes_its_quest_at_once()
+    {
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        Assert.Equal("welcome", manager.GetCurrent()?.id);
+        // the player follows the advice without closing it: places a house, and it is raised
+        var house = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
+        house.Transform.Position = Ground(-12, -2);
+        house.buildable!.FinishBuild();
+        host.Step(2);
+        house.FinishProgress();
+        host.Step(3);
+
+        Assert.True(house.IsCompleted());
+        Assert.True(Quest("new_home").IsCompleted());
+        Assert.Equal("new_home_done", manager.GetCurrent()?.id);
+        Assert.StartsWith("Quest complete: A new home", messages[^1]);
+        host.Step(25);
+        Assert.DoesNotContain(QuestUI.Get()!.quest_lines, l => l.visible && l.text.Contains("A new home"));
+
+        // the welcome counts as read: closing the reward goes on with the story, not back to the advice
+        Assert.True(RunUntil(() => Quest("full_bellies").IsActive(), 2));
+        Assert.Single(messages, m => m.StartsWith("Edda, the eldest: Welcome", StringComparison.Ordinal));
+        Assert.DoesNotContain(messages, m => m.Contains("Open the build menu"));
+    }
+
+    [Fact]
+    public void A_question_does_not_give_way_to_an_event_that_comes_true()
+    {
+        host.Step(3);
+        var manager = EventManager.Get()!;
+        var welcome = manager.GetCurrent()!;
+        Assert.True(manager.GivesWay());
+        welcome.gives_way = false;
+        Assert.False(manager.GivesWay());
+        welcome.gives_way = true;
+        TheGame.Get()!.Pause();
+        Assert.False(manager.GivesWay());
+        TheGame.Get()!.Unpause();
+        manager.GetCurrentLine()!.choices.Add(new DialogueChoice { text = "Yes" });
+        Assert.False(manager.GivesWay());
+    }
 }

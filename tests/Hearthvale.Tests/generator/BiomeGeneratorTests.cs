@@ -139,6 +139,58 @@ public class BiomeGeneratorTests : IDisposable
         Assert.Equal(fresh.Count - 1, loaded.Count);
     }
 
+    private static string NamedGenerator(string name, int seed, float zoneX) => $"""
+          - name: {name}
+            components:
+              - type: BiomeGenerator
+                data: two_layers
+                mode: Runtime
+                seed: {seed}
+                zone: {name}/Zone
+            children:
+              - name: Zone
+                position: [{F(zoneX)}, 0, 0]
+                components:
+                  - type: BoxCollider
+                    size: [40, 20, 40]
+                    is_trigger: true
+        """;
+
+    /// The second generator's objects by identifier: place, clearance and own size.
+    private Dictionary<string, (Vector3 at, float clearance, float size)> Generate(string objects)
+    {
+        w.ForgetGame();
+        AddTemplates(Templates);
+        w.Load(objects, game: true);
+        BiomeGenerator.start_world_seed = 424242;
+        w.Step();
+        var gen = w.Get<BiomeGenerator>("B");
+        return gen.spawned_items.ToDictionary(o => o.GetComponent<UniqueID>()!.uid, o => (o.Transform.Position, gen.collider_size[o], SizeOf(o)));
+    }
+
+    // the templates' own clearance: "tall" has a GeneratorObject of size 1.5, the others none
+    private static float SizeOf(SceneObject o) => o.Name == "Tall" ? 1.5f : BiomeGenerator.NoGeneratorObjectSize;
+
+    [Fact]
+    public void Where_two_zones_overlap_the_later_generator_drops_what_stands_in_the_earlier_ones_and_keeps_every_other_identifier()
+    {
+        var alone = Generate(NamedGenerator("B", 9, 15));
+        var together = Generate(NamedGenerator("A", 5, 0) + "\n" + NamedGenerator("B", 9, 15));
+        var first = w.Get<BiomeGenerator>("A");
+        bool StandsInFirst((Vector3 at, float clearance, float size) mine) => first.spawned_items.Any(o =>
+            Vector3.Distance(o.Transform.Position, mine.at) < MathF.Max(first.collider_size[o] + mine.size, mine.clearance + SizeOf(o)));
+
+        // what is left of the second wood is the same objects at the same places under the same identifiers
+        Assert.NotEmpty(together);
+        Assert.All(together, kv => Assert.Equal(alone[kv.Key].at, kv.Value.at));
+        // and the ones that went are those that stood in the first wood's objects
+        var dropped = alone.Keys.Except(together.Keys).ToList();
+        Assert.NotEmpty(dropped);
+        Assert.All(dropped, uid => Assert.True(StandsInFirst(alone[uid]), $"{uid} at {alone[uid].at} went without standing in anything"));
+        Assert.DoesNotContain(together.Values, StandsInFirst);
+        Assert.All(dropped, uid => Assert.Null(UniqueID.GetByID(uid)));
+    }
+
     [Fact]
     public void Generating_never_draws_from_or_reseeds_the_worlds_shared_source()
     {

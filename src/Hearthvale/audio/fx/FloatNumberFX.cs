@@ -4,7 +4,8 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// A number that pops up near a point (damage taken, mostly), reads towards the camera and goes after a while.
+/// A number that pops up near a point (damage taken, mostly), reads towards the camera and goes after a while
+/// of unpaused play.
 public class FloatNumberFX : Component
 {
     public const float Spread = 2f;
@@ -12,11 +13,17 @@ public class FloatNumberFX : Component
     public WidgetText? number;
     public float duration = 2f;
 
+    [Runtime] public float age;
+
     protected override void OnCreate() => number ??= GetComponentInChildren<WidgetText>(includeInactive: true);
 
-    protected override void OnStart() => Object.Destroy(duration);
-
-    protected override void OnUpdate() => Transform.Rotation = ViewFacing.AwayFromCamera(Transform.Position);
+    protected override void OnUpdate()
+    {
+        // the view may turn while the game is paused: the number keeps reading towards it
+        Transform.Rotation = ViewFacing.AwayFromCamera(Transform.Position);
+        age += EffectClock.DeltaTime();
+        if (age >= duration) Object.Destroy();
+    }
 
     public static FloatNumberFX? Create(string value, Vector3 pos)
     {

@@ -45,7 +45,8 @@ public class FxMotion : Component
 
     protected override void OnUpdate()
     {
-        float dt = Time.DeltaTime;
+        float dt = EffectClock.DeltaTime();
+        if (dt <= 0) return;
         age += dt;
         velocity.Y -= gravity * dt;
         if (drag > 0) velocity *= MathF.Max(0, 1 - drag * dt);

@@ -32,16 +32,19 @@ public class LightFX : Component
             if (light.type == LightType.Directional && !light.IsDestroyed) { dir_light = light; break; }
         if (dir_light != null) start_rot = dir_light.Transform.Rotation;
         backgroundDay = World.Settings.background_color;
-        UpdateLighting(100f);
+        // straight to the hour's light, whatever the first frame lasted: a game loaded at night opens at night,
+        // not in a daylight that fades over seconds (the window's first frame can last no time at all)
+        Ease(float.PositiveInfinity);
     }
 
     protected override void OnUpdate() => UpdateLighting(transition_speed);
 
     /// Moves every value towards its day or night target by at most speed × frame time.
-    public void UpdateLighting(float speed)
+    public void UpdateLighting(float speed) => Ease(speed * Time.DeltaTime);
+
+    private void Ease(float step)
     {
         bool night = TheGame.Get()?.IsNight() ?? false;
-        float step = speed * Time.DeltaTime;
         var settings = World.Settings;
         settings.ambient_intensity = MathUtil.MoveTowards(settings.ambient_intensity, night ? light_ambient_night : light_ambient_day, step);
         if (background_night.a > 0)

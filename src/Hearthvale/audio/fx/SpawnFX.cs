@@ -2,10 +2,16 @@ using Hearthvale.Engine;
 
 namespace Hearthvale;
 
-/// An effect that removes itself a while after it starts.
+/// An effect that removes itself a while after it starts; paused time does not count.
 public class SpawnFX : Component
 {
     public float lifetime = 5f;
 
-    protected override void OnStart() => Object.Destroy(lifetime);
+    [Runtime] public float age;
+
+    protected override void OnUpdate()
+    {
+        age += EffectClock.DeltaTime();
+        if (age >= lifetime) Object.Destroy();
+    }
 }

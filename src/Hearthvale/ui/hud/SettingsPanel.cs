@@ -26,9 +26,10 @@ public class SettingsPanel : MenuDialog
         master = Slider("Master volume", 0, 1, 0.05f, out var masterText);
         master.onChanged = v => { if (SaveData.Get() is { } d) d.master_volume = v; AudioSystem.Of(World).ListenerVolume = v; masterText.text = Percent(v); };
         music = Slider("Music", 0, 1, 0.05f, out var musicText);
-        music.onChanged = v => { if (SaveData.Get() is { } d) d.music_volume = v; musicText.text = Percent(v); };
+        // the playing music and effects follow the slider at once, not only the next sound
+        music.onChanged = v => { if (SaveData.Get() is { } d) d.music_volume = v; TheAudio.Get()?.RefreshVolume(); musicText.text = Percent(v); };
         sfx = Slider("Effects", 0, 1, 0.05f, out var sfxText);
-        sfx.onChanged = v => { if (SaveData.Get() is { } d) d.sfx_volume = v; sfxText.text = Percent(v); };
+        sfx.onChanged = v => { if (SaveData.Get() is { } d) d.sfx_volume = v; TheAudio.Get()?.RefreshVolume(); sfxText.text = Percent(v); };
         fullscreen = box.Add(new UIToggle { name = "fullscreen", text = "Full screen (borderless window)", stretch_x = true, size = new Vector2(100, 30) });
         fullscreen.onChanged = on =>
         {

@@ -121,6 +121,19 @@ public sealed class DayNightAndAnimationFxTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_opens_at_night_is_dark_from_its_first_frame_however_short()
+    {
+        SaveData.Get()!.day_time = 22f;
+        var night = env.Host(Scene);
+        night.Step(1, 0f);
+        var sun = night.World.Find("Sun")!.GetComponent<Light>()!;
+        Assert.Equal(0.2f, night.World.Settings.ambient_intensity, 4);
+        Assert.Equal((0.3f, 0.2f), (sun.intensity, sun.shadow_strength));
+        Assert.True(sun.color.b > sun.color.r, $"the moonlight {sun.color} is not bluish");
+        Assert.True(night.World.Settings.background_color.b < 0.3f, "the sky opens bright at night");
+    }
+
+    [Fact]
     public void Windows_glow_at_night_and_go_dark_by_day()
     {
         var glass = host.World.Find("Window")!.GetComponent<MeshRenderer>()!.GetMaterial(0)!;

@@ -79,6 +79,38 @@ public sealed class EffectsTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_holds_its_effects_still_and_they_go_on_when_it_runs_again()
+    {
+        var number = FloatNumberFX.Create("7", new Vector3(0, 0, 0))!;
+        var chips = rig.World.Instantiate("templates/fx_hit_wood.yaml", new Vector3(3, 0, 3), Quaternion.Identity)!;
+        float chipsLife = chips.GetComponent<SpawnFX>()!.lifetime;
+        rig.StepSeconds(0.2f);
+        var pieces = chips.GetComponents<FxBurst>().SelectMany(b => b.pieces).ToList();
+        Assert.NotEmpty(pieces);
+
+        TheGame.Get()!.Pause();
+        rig.Host.Step();
+        var numberAt = number.Transform.Position;
+        var piecesAt = pieces.Select(p => p.Transform.Position).ToList();
+        // longer than any of them lives
+        rig.StepSeconds(6f);
+        Assert.False(number.Object.IsDestroyed);
+        Assert.False(chips.IsDestroyed);
+        Assert.Equal(numberAt, number.Transform.Position);
+        Assert.Equal(1f, number.number!.Alpha);
+        Assert.All(pieces, p => Assert.False(p.IsDestroyed));
+        Assert.Equal(piecesAt, pieces.Select(p => p.Transform.Position).ToList());
+
+        TheGame.Get()!.Unpause();
+        rig.StepSeconds(0.5f);
+        Assert.True(number.Transform.Position.Y > numberAt.Y);
+        rig.StepSeconds(1.5f);
+        Assert.True(number.Object.IsDestroyed);
+        rig.StepSeconds(chipsLife);
+        Assert.True(chips.IsDestroyed);
+    }
+
+    [Fact]
     public void A_piece_keeps_its_colour_until_the_fade_starts_and_is_clear_at_the_end()
     {
         var motion = rig.Host.Add<FxMotion>("piece");
