@@ -212,6 +212,28 @@ public class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void A_walk_to_an_object_that_goes_on_the_way_ends_there_and_drops_its_action()
+    {
+        w.Load(CharacterWorld.Walker("W", Vector3.Zero) + Target("T", new Vector3(20, 0, 0), range: 1));
+        var c = Walker();
+        var a = new HoldAction { id = "a" };
+        c.Order(a, w.Get<Interactable>("T"));
+        w.StepSeconds(0.3f);
+        Assert.True(c.IsMoving());
+        w.World.Find("T")!.Destroy();
+        w.Step();
+        var there = c.Transform.Position;
+        w.Step(60);
+
+        // not on to where the object stood, and not holding an action that shows in its panel and its save
+        Assert.True(c.IsIdle());
+        Assert.Null(c.GetAction());
+        Assert.Null(c.next_action);
+        Assert.True(c.Transform.Position.X < there.X + 2f, $"walked on to {c.Transform.Position}");
+        Assert.Empty(a.log);
+    }
+
+    [Fact]
     public void The_pose_is_saved_every_frame_and_death_removes_the_records_once()
     {
         w.Load(CharacterWorld.Walker("W", new Vector3(2, 0, 3)));
