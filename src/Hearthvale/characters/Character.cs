@@ -283,6 +283,8 @@ public partial class Character : Component
     public void OrderInterupt(ActionBasic? action, Interactable? target)
     {
         if (current_action != null) action_queue.AddFirst(new CharacterOrder(current_action, action_target));
+        // a walk to an action not begun yet is what was being done, too: it goes on afterwards
+        else if (next_action != null && Alive(move_action_target) is { } walkedTo) action_queue.AddFirst(new CharacterOrder(next_action, walkedTo));
         action_queue.AddFirst(new CharacterOrder(action, target));
         StopAction();
         ExecuteFrontOrder();
@@ -332,7 +334,12 @@ public partial class Character : Component
         {
             next_action = action;
             if (target == null) InteractTarget(null);
-            else MoveToTarget(target);
+            else
+            {
+                MoveToTarget(target);
+                // a full target leaves the character where it is, and with no action it will not do
+                if (Alive(move_action_target) != target) next_action = null;
+            }
         }
         else if (target != null) MoveToTarget(target);
     }
