@@ -92,7 +92,12 @@ public partial class Colonist
         if (!string.IsNullOrEmpty(rec.work))
         {
             var work = WorkBasic.Get(rec.work);
-            if (work != null && !ResumeWork(work, rec)) StartWork(work, work.FindBestTarget(Transform.Position));
+            if (work != null && !ResumeWork(work, rec))
+            {
+                // started over: the orders queued behind the old step are the job's own, and it gives them anew
+                StartWork(work, work.FindBestTarget(Transform.Position));
+                return;
+            }
         }
         else if (!string.IsNullOrEmpty(rec.action))
         {

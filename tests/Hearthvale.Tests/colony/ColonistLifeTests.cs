@@ -202,6 +202,27 @@ public sealed class ColonistLifeTests : IDisposable
     }
 
     [Fact]
+    public void A_job_started_over_after_a_load_gives_its_own_orders_without_those_queued_before()
+    {
+        using var jobs = new ColonyWorld(CharacterWorld.Target("Tree", new Vector3(0, 0, 25)), extraKinds: "- { type: TestWork, id: chores }\n");
+        var work = (TestWork)WorkBasic.Get("chores")!;
+        work.best = jobs.w.Get<Interactable>("Tree");
+        var c = jobs.Spawn(new Vector3(0, 0, -4));
+        c.StartWork(work, work.best);
+        c.Character!.action_queue.AddLast(new CharacterOrder(ActionBasic.Get<ActionSleep>(), work.best));
+        jobs.Host.Step(40);
+        Assert.True(c.GetComponent<UniqueID>()!.HasString(QueuedOrdersRecord.Tag));
+        var id = c.UID;
+
+        jobs.SaveAndRestart();
+        jobs.Host.Step();
+        var c2 = Colonist.GetAll().Single(x => x.UID == id);
+        Assert.Equal("chores", c2.GetWork()?.id);
+        Assert.Equal(0, c2.Character!.CountQueuedOrders());
+        Assert.Null(c2.GetAction()); // not off to sleep by the tree, as the old queue said
+    }
+
+    [Fact]
     public void A_damaged_line_of_saved_orders_is_reported_and_skipped_and_the_others_are_queued()
     {
         var c = world.Spawn(new Vector3(0, 0, -4)).Character!;
