@@ -289,7 +289,7 @@ public class Zone : Component
     {
         gatherables_in_zone.Clear();
         foreach (var g in Gatherable.GetAll())
-            if (!g.IsDestroyed && IsInsideZone(g.Transform.Position)) gatherables_in_zone.Add(g);
+            if (IsWildSource(g) && IsInsideZone(g.Transform.Position)) gatherables_in_zone.Add(g);
         destructibles_in_zone.Clear();
         foreach (var d in Destructible.GetAll())
             if (!d.IsDestroyed && d.CanBeAttacked() && !d.IsAlly() && IsHuntable(d) && IsInsideZone(d.Transform.Position))
@@ -299,6 +299,12 @@ public class Zone : Component
             if (!i.IsDestroyed && IsInsideZone(i.Transform.Position)) items_in_zone.Add(i);
         if (priority_item != null && !HoldsKind(priority_item)) SetPriority(null);
     }
+
+    // A gathering building (a well, a quarry) is worked by the workers set on its own panel, and the source
+    // it stands over is its own: counted as well, one spring would show twice and take a second settler.
+    // A source felled or run dry is gone already, whatever its fall still shows.
+    private static bool IsWildSource(Gatherable g) =>
+        g.IsAlive() && g is not GatherBuilding && (g.Selectable?.selection_active ?? true);
 
     private static bool IsHuntable(Destructible d) => d.GetComponent<Gatherable>() == null && d.GetComponent<NPC>() == null;
 
@@ -334,7 +340,11 @@ public class Zone : Component
         Nearest(items_in_zone, pos, range, i => priority_item == null || i.data == priority_item, i => i.GetComponent<Interactable>());
 
     public Gatherable? GetNearestGatherable(Vector3 pos, float range = 999f) =>
-        Nearest(gatherables_in_zone, pos, range, g => g.CanHarvest() && (priority_item == null || g.GetItem() == priority_item), g => g.Interactable);
+        Nearest(gatherables_in_zone, pos, range, g => g.IsAlive() && g.CanHarvest() && (priority_item == null || g.GetItem() == priority_item), g => g.Interactable);
+
+    /// The next source of the same item inside, for a gatherer whose source ran out or whose load is stored.
+    public Gatherable? GetNextGatherable(ItemData? item, Vector3 pos, float range, Gatherable? after) =>
+        Nearest(gatherables_in_zone, pos, range, g => g != after && g.GetItem() == item && g.IsAlive() && g.CanHarvest() && (priority_item == null || item == priority_item), g => g.Interactable);
 
     public Destructible? GetNearestDestructible(Vector3 pos, float range = 999f) =>
         Nearest(destructibles_in_zone, pos, range, d => d.CanBeAttacked(), d => d.GetComponent<Interactable>());
@@ -357,6 +367,14 @@ public class Zone : Component
         return best;
     }
 
+    /// Something inside that a settler sent now could start on. What is inside but taken by as many as it has
+    /// room for, or out of reach, would leave one sent here standing idle, sent again every round, while the
+    /// sources outside wait.
+    public bool HasFreeTarget() =>
+        GetNearestItem(Transform.Position, float.MaxValue) != null
+        || GetNearestDestructible(Transform.Position, float.MaxValue) != null
+        || GetNearestGatherable(Transform.Position, float.MaxValue) != null;
+
     public int CountGatherablesInZone() => gatherables_in_zone.Count;
     public int CountItemsInZone() => items_in_zone.Count;
     public int CountDestructiblesInZone() => destructibles_in_zone.Count;
@@ -376,6 +394,7 @@ public class Zone : Component
         {
             if (z.IsDestroyed || z.IsPlacing() || !z.CanBeGathered()) continue;
             if (z.workable != null && z.workable.IsFullyAssigned()) continue;
+            if (!z.HasFreeTarget()) continue;
             float d = Vector3.Distance(pos, z.Transform.Position);
             if (d >= bestDist) continue;
             best = z;

@@ -242,6 +242,70 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void A_settler_working_a_zone_goes_on_to_the_next_source_inside_it_never_to_one_just_past_its_edge()
+    {
+        var zone = ZoneAt(Open, 10);
+        var inside = Tree(Open + new Vector2(6, 0));
+        var next = Tree(Open + new Vector2(-6, 0));
+        // nearer to the first tree than the one inside, but out of the circle
+        var past = Tree(Open + new Vector2(14, 0));
+        zone.RefreshContents();
+        zone.Workable!.SetWorkerAmount(1);
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        // the trees the zone's settler works, in order
+        var worked = new List<Gatherable>();
+        bool Step()
+        {
+            foreach (var c in Colonist.GetAll())
+            {
+                if (c.GetWorkTarget() != zone.Interactable) continue;
+                var ch = c.Character!;
+                foreach (var t in new[] { ch.GetActionTarget(), ch.move_action_target })
+                    if (t?.GetComponent<Gatherable>() is { } g && !worked.Contains(g)) worked.Add(g);
+            }
+            return worked.Count >= 2;
+        }
+        Assert.True(host.StepUntil(Step, 4000), $"the settler worked only {worked.Count} tree(s)");
+        Assert.DoesNotContain(past, worked);
+        Assert.Equal(new[] { inside, next }.OrderBy(g => g.GetHashCode()), worked.Take(2).OrderBy(g => g.GetHashCode()));
+    }
+
+    [Fact]
+    public void A_well_and_the_spring_under_it_are_the_buildings_work_not_the_zones()
+    {
+        // the valley's spring east of the camp, with a well over it
+        var spring = Gatherable.GetAll().Single(g => g.Object.Name == "Spring 2");
+        var at = new Vector2(spring.Transform.Position.X, spring.Transform.Position.Z);
+        Construction.Create(ConstructionData.Get("well"), spring.Transform.Position);
+        host.Step(2);
+        var zone = ZoneAt(at, 10);
+        var tree = Tree(at + new Vector2(5, 0));
+        zone.RefreshContents();
+        Assert.Equal(new[] { tree }, zone.GetGatherablesInZone());
+        Assert.Same(tree, zone.GetNearestGatherable(zone.Transform.Position));
+    }
+
+    [Fact]
+    public void A_zone_whose_only_source_is_taken_offers_no_work_so_no_one_is_sent_to_stand_beside_it()
+    {
+        var zone = ZoneAt(Open, 10);
+        var tree = Tree(Open + new Vector2(3, 0));
+        zone.RefreshContents();
+        zone.Workable!.SetWorkerAmount(2);
+        var harvest = (WorkHarvest)WorkBasic.Get("harvest")!;
+        var centre = ColonistManager.GetBaseCenter();
+        Assert.Same(zone, Zone.GetNearestUnassigned(centre));
+
+        tree.Interactable!.use_max = 1;
+        Colonist.GetAll().First().Character!.Order(ActionBasic.Get<ActionGather>(), tree.Interactable);
+        Assert.True(tree.Interactable.IsInteractFull());
+        Assert.True(zone.CanBeGathered(), "the tree is still inside");
+        Assert.Null(Zone.GetNearestUnassigned(centre));
+        Assert.NotSame(zone.Interactable, harvest.FindBestTarget(centre));
+    }
+
+    [Fact]
     public void A_placed_zone_comes_back_after_a_save_with_its_size_kind_and_workers_and_a_removed_one_stays_gone()
     {
         var zone = ZoneAt(Open, 23);
