@@ -69,12 +69,18 @@ public class WorkHarvest : WorkBasic
         if (target?.GetComponent<Zone>() is { } zone)
         {
             var pos = colonist.Character?.Transform.Position ?? zone.Transform.Position;
-            if (zone.GetNearestItem(pos)?.GetComponent<Interactable>() is { } item) colonist.AutoOrder(action_take, item);
-            else if (zone.GetNearestDestructible(pos)?.GetComponent<Interactable>() is { } prey) colonist.AutoOrder(action_attack, prey);
-            else if (zone.GetNearestGatherable(pos)?.Interactable is { } source) colonist.AutoOrder(action_gather, source);
+            if (zone.GetNearestItem(pos)?.GetComponent<Interactable>() is { } item) Send(colonist, zone, action_take, item);
+            else if (zone.GetNearestDestructible(pos)?.GetComponent<Interactable>() is { } prey) Send(colonist, zone, action_attack, prey);
+            else if (zone.GetNearestGatherable(pos)?.Interactable is { } source) Send(colonist, zone, action_gather, source);
             return;
         }
         var g = target?.Gatherable;
         if (g?.Interactable != null) colonist.AutoOrder(action_gather, g.Interactable);
+    }
+
+    private static void Send(Colonist colonist, Zone zone, ActionBasic? action, Interactable target)
+    {
+        zone.NoteSent(colonist, target);
+        colonist.AutoOrder(action, target);
     }
 }

@@ -34,6 +34,8 @@ public class Zone : Component
     public readonly List<Gatherable> gatherables_in_zone = new();
     public readonly List<Item> items_in_zone = new();
 
+    // What each worker was last sent to inside, so a target nobody could reach is the one passed over.
+    private readonly Dictionary<Colonist, Interactable> sent = new();
     private readonly List<Selectable> nearby = new();
     private readonly List<SceneObject> marks = new();
     private readonly HashSet<Selectable> outlinedNow = new();
@@ -374,6 +376,11 @@ public class Zone : Component
         GetNearestItem(Transform.Position, float.MaxValue) != null
         || GetNearestDestructible(Transform.Position, float.MaxValue) != null
         || GetNearestGatherable(Transform.Position, float.MaxValue) != null;
+
+    public void NoteSent(Colonist colonist, Interactable target) => sent[colonist] = target;
+
+    /// What the colonist was last sent to inside, forgotten once asked.
+    public Interactable? TakeSent(Colonist colonist) => sent.Remove(colonist, out var target) ? target : null;
 
     public int CountGatherablesInZone() => gatherables_in_zone.Count;
     public int CountItemsInZone() => items_in_zone.Count;

@@ -306,6 +306,33 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void A_log_walled_in_inside_the_zone_is_passed_over_and_the_zones_tree_is_worked_instead()
+    {
+        // a pen of wall segments round the log, on the zone's east side
+        var wall = ConstructionData.Get("wall");
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        foreach (var d in new[] { -2f, 0f, 2f })
+        {
+            Construction.Create(wall, Ground(Open.X + 5 + d, Open.Y + 3));
+            Construction.Create(wall, Ground(Open.X + 5 + d, Open.Y - 3));
+            Construction.Create(wall, Ground(Open.X + 8, Open.Y + d), turn);
+            Construction.Create(wall, Ground(Open.X + 2, Open.Y + d), turn);
+        }
+        var zone = ZoneAt(Open, 10);
+        var log = Drop("wood", Open + new Vector2(5, 0)).GetComponent<Interactable>()!;
+        var tree = Tree(Open + new Vector2(-5, 0));
+        zone.RefreshContents();
+        zone.Workable!.SetWorkerAmount(1);
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        bool TreeWorked() => Colonist.GetAll().Any(c => c.GetWorkTarget() == zone.Interactable && c.Character!.GetActionTarget() == tree.Interactable);
+        Assert.True(host.StepUntil(TreeWorked, 1500), "the zone's settler kept going back to the log it cannot reach");
+        var manager = ColonistManager.Get()!;
+        Assert.True(manager.IsUnreachable(log));
+        Assert.False(manager.IsUnreachable(zone.Interactable), "the zone's post is no one's destination");
+    }
+
+    [Fact]
     public void A_placed_zone_comes_back_after_a_save_with_its_size_kind_and_workers_and_a_removed_one_stays_gone()
     {
         var zone = ZoneAt(Open, 23);
