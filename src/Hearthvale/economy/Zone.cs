@@ -285,16 +285,17 @@ public class Zone : Component
 
     // ------------------------------------------------------------------ contents
 
-    /// What lies inside, looked at once a second. Resources are gathered, not felled as targets, and
+    /// What lies inside, looked at once a second. The cheap test of the circle goes first: a wood holds
+    /// thousands of trees, and each zone walks them all. Resources are gathered, not felled as targets, and
     /// visitors (traders, wanderers) are never hunted: only creatures and other attackable objects count.
     public void RefreshContents()
     {
         gatherables_in_zone.Clear();
         foreach (var g in Gatherable.GetAll())
-            if (IsWildSource(g) && IsInsideZone(g.Transform.Position)) gatherables_in_zone.Add(g);
+            if (!g.IsDestroyed && IsInsideZone(g.Transform.Position) && IsWildSource(g)) gatherables_in_zone.Add(g);
         destructibles_in_zone.Clear();
         foreach (var d in Destructible.GetAll())
-            if (!d.IsDestroyed && d.CanBeAttacked() && !d.IsAlly() && IsHuntable(d) && IsInsideZone(d.Transform.Position))
+            if (!d.IsDestroyed && IsInsideZone(d.Transform.Position) && d.CanBeAttacked() && !d.IsAlly() && IsHuntable(d))
                 destructibles_in_zone.Add(d);
         items_in_zone.Clear();
         foreach (var i in Item.GetAll())
