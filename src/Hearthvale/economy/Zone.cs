@@ -20,6 +20,9 @@ public class Zone : Component
     [Positive] public float zone_size = 40;
     /// Laid under each thing the zone covers while it is shown, so the player sees what it takes in.
     public Template? outline_mark;
+    /// A straight piece of the rim, a unit long: laid round the circle on the ground while shown, as a flat
+    /// ring at the centre's height sinks into a hillside and floats over a hollow.
+    public Template? rim_piece;
 
     [Runtime] public ItemData? priority_item;
     [Runtime] public Selectable? select;
@@ -38,6 +41,10 @@ public class Zone : Component
     private readonly Dictionary<Colonist, Interactable> sent = new();
     private readonly List<Selectable> nearby = new();
     private readonly List<SceneObject> marks = new();
+    private readonly List<SceneObject> rim = new();
+    private Vector3 rimCentre;
+    private float rimSize = -1f;
+    private Terrain? ground;
     private readonly HashSet<Selectable> outlinedNow = new();
     private bool placingStarted;
 
@@ -206,6 +213,7 @@ public class Zone : Component
             if (zone_size != before || placingStarted) ScaleCircle();
             placingStarted = false;
         }
+        LayRim(shown);
         if (shown || active_in_zone.Count > 0) Outline(shown);
         update_timer += Time.DeltaTime;
         if (update_timer > RefreshSeconds)
@@ -268,6 +276,58 @@ public class Zone : Component
         for (int i = n; i < marks.Count; i++)
             if (marks[i].ActiveSelf) marks[i].SetActive(false);
     }
+
+    // About this long a piece: short enough to follow the valley's slopes, few enough for the widest zone.
+    private const float RimPieceLength = 2f;
+    private const int RimPiecesMin = 24, RimPiecesMax = 320;
+
+    // Laid again only when the zone moved or changed size: a placed zone's rim stays where it is.
+    private void LayRim(bool shown)
+    {
+        if (rim_piece == null) return;
+        if (!shown)
+        {
+            if (rimSize < 0) return;
+            foreach (var piece in rim)
+                if (!piece.IsDestroyed && piece.ActiveSelf) piece.SetActive(false);
+            rimSize = -1f;
+            return;
+        }
+        var centre = Transform.Position;
+        if (rimSize == zone_size && rimCentre == centre) return;
+        rimSize = zone_size;
+        rimCentre = centre;
+        if (ground == null || ground.IsDestroyed) ground = World.FindComponent<Terrain>();
+        int n = Math.Clamp((int)MathF.Ceiling(MathF.Tau * zone_size / RimPieceLength), RimPiecesMin, RimPiecesMax);
+        var from = RimPoint(centre, 0f);
+        for (int i = 0; i < n; i++)
+        {
+            if (i == rim.Count)
+            {
+                var made = World.Instantiate(rim_piece, parent: Object);
+                if (made == null) break;
+                rim.Add(made);
+            }
+            var to = RimPoint(centre, MathF.Tau * (i + 1) / n);
+            var piece = rim[i];
+            var along = to - from;
+            piece.Transform.SetPositionAndRotation((from + to) / 2f, MathUtil.LookRotation(along, Vector3.UnitY));
+            piece.Transform.LocalScale = new Vector3(1f, 1f, along.Length());
+            if (!piece.ActiveSelf) piece.SetActive(true);
+            from = to;
+        }
+        for (int i = n; i < rim.Count; i++)
+            if (rim[i].ActiveSelf) rim[i].SetActive(false);
+    }
+
+    private Vector3 RimPoint(Vector3 centre, float angle)
+    {
+        var p = centre + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * zone_size;
+        return ground?.Field != null ? p with { Y = ground.GetHeight(p) } : p;
+    }
+
+    /// The rim's pieces laid now, round the circle.
+    public IEnumerable<SceneObject> GetRimShown() => rim.Where(p => !p.IsDestroyed && p.ActiveSelf);
 
     /// The marks laid now, under what the zone covers.
     public int CountMarksShown() => marks.Count(m => m.ActiveSelf);

@@ -89,6 +89,33 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void Its_rim_lies_on_the_ground_round_the_circle_over_the_hills_and_goes_when_unselected()
+    {
+        // the wooded slope north-west of the camp climbs some six units across the circle
+        var zone = ZoneAt(new Vector2(-30, 35), 25);
+        zone.Selectable!.Select();
+        host.Step();
+        var terrain = host.World.FindComponent<Terrain>()!;
+        var centre = zone.Transform.Position;
+        var pieces = zone.GetRimShown().ToList();
+        Assert.True(pieces.Count >= 24, $"{pieces.Count} pieces");
+        float lowest = float.MaxValue, highest = float.MinValue;
+        foreach (var p in pieces)
+        {
+            var at = p.Transform.Position;
+            float across = new Vector2(at.X - centre.X, at.Z - centre.Z).Length();
+            Assert.InRange(across, 24.5f, 25.01f);
+            Assert.InRange(at.Y - terrain.GetHeight(at), -0.3f, 0.3f);
+            lowest = Math.Min(lowest, at.Y);
+            highest = Math.Max(highest, at.Y);
+        }
+        Assert.True(highest - lowest > 2f, "the fixture's ground is not a slope");
+        Selectable.UnselectAll();
+        host.Step();
+        Assert.Empty(zone.GetRimShown());
+    }
+
+    [Fact]
     public void A_ghost_thrown_away_leaves_no_zone_and_no_record()
     {
         var zone = Zone.CreateBuildMode(ZoneType.Harvest)!;
