@@ -56,6 +56,15 @@ public class WorkHarvest : WorkBasic
     protected virtual Interactable? FindZone(Vector3 pos) =>
         item_group == null ? Zone.GetNearestUnassigned(pos, range)?.Interactable : null;
 
+    /// How far from the colony centre a zone is still looked for: the widest reach of the jobs that work zones.
+    public static float ZoneReach()
+    {
+        float reach = 0f;
+        foreach (var work in GetAll())
+            if (work is WorkHarvest { item_group: null } h) reach = Math.Max(reach, h.range);
+        return reach;
+    }
+
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
         target?.GetComponent<Zone>() is { } zone ? item_group == null && zone.CanBeGathered() :
         target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))

@@ -443,6 +443,13 @@ public class Zone : Component
     /// What the colonist was last sent to inside, forgotten once asked.
     public Interactable? TakeSent(Colonist colonist) => sent.Remove(colonist, out var target) ? target : null;
 
+    /// Its centre lies beyond the reach of every job that works zones: no settler is ever sent here.
+    public bool IsBeyondColonyReach()
+    {
+        float reach = WorkHarvest.ZoneReach();
+        return reach > 0f && Vector3.Distance(ColonistManager.GetBaseCenter(), Transform.Position) >= reach;
+    }
+
     public int CountGatherablesInZone() => gatherables_in_zone.Count;
     public int CountItemsInZone() => items_in_zone.Count;
     public int CountDestructiblesInZone() => destructibles_in_zone.Count;

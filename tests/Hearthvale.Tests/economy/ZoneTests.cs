@@ -388,6 +388,32 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void A_zone_drawn_beyond_the_colonys_reach_says_so_on_its_panel_instead_of_waiting_for_a_worker_who_never_comes()
+    {
+        var centre = ColonistManager.GetBaseCenter();
+        var far = new Vector2(centre.X, centre.Z - 105);
+        var zone = ZoneAt(far, 12);
+        Tree(far + new Vector2(2, 0));
+        zone.RefreshContents();
+        var harvest = (WorkHarvest)WorkBasic.Get("harvest")!;
+        Assert.NotSame(zone.Interactable, harvest.FindBestTarget(centre));
+        zone.Selectable!.Select();
+        host.Step();
+        var panel = UIInstances.Get<ZonePanel>()!;
+        Assert.Equal("Too far from the camp: no one comes.", panel.contents.text);
+
+        // one within reach shows what it holds
+        var near = ZoneAt(Open, 12);
+        Tree(Open + new Vector2(2, 0));
+        near.RefreshContents();
+        Selectable.UnselectAll();
+        host.Step();
+        near.Selectable!.Select();
+        host.Step();
+        Assert.StartsWith("1 to work", panel.contents.text);
+    }
+
+    [Fact]
     public void The_panel_shows_each_kind_inside_once_a_click_keeps_the_zone_to_it_and_remove_takes_the_zone_away()
     {
         var zone = ZoneAt(Open, 15);
