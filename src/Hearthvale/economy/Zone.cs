@@ -45,6 +45,8 @@ public class Zone : Component
     private Vector3 rimCentre;
     private float rimSize = -1f;
     private Terrain? ground;
+    private bool rimRed;
+    private Material? rimMaterial, rimRedMaterial;
     private readonly HashSet<Selectable> outlinedNow = new();
     private bool placingStarted;
 
@@ -214,6 +216,7 @@ public class Zone : Component
             placingStarted = false;
         }
         LayRim(shown);
+        TintRim();
         if (shown || active_in_zone.Count > 0) Outline(shown);
         update_timer += Time.DeltaTime;
         if (update_timer > RefreshSeconds)
@@ -307,6 +310,7 @@ public class Zone : Component
                 var made = World.Instantiate(rim_piece, parent: Object);
                 if (made == null) break;
                 rim.Add(made);
+                if (rimRed) Tint(made, true);
             }
             var to = RimPoint(centre, MathF.Tau * (i + 1) / n);
             var piece = rim[i];
@@ -319,6 +323,36 @@ public class Zone : Component
         for (int i = n; i < rim.Count; i++)
             if (rim[i].ActiveSelf) rim[i].SetActive(false);
     }
+
+    // The ghost's Buildable tints the post red on a spot that cannot take it; the rim, laid after it looked
+    // for what to tint, turns red here with it.
+    private void TintRim()
+    {
+        bool red = IsPlacing() && buildable != null && !buildable.spot_valid;
+        if (red == rimRed) return;
+        rimRed = red;
+        foreach (var piece in rim)
+            if (!piece.IsDestroyed) Tint(piece, red);
+    }
+
+    private void Tint(SceneObject piece, bool red)
+    {
+        var r = piece.GetComponent<MeshRenderer>();
+        if (r == null) return;
+        r.FillSlots();
+        if (r.SlotCount == 0) return;
+        if (rimMaterial == null && r.GetMaterial(0) is { } own)
+        {
+            rimMaterial = own;
+            rimRedMaterial = own.Copy();
+            rimRedMaterial.color = Buildable.InvalidColor;
+        }
+        var m = red ? rimRedMaterial : rimMaterial;
+        if (m != null) r.SetMaterial(0, m);
+    }
+
+    /// Whether the rim shows the spot as one that cannot take the zone.
+    public bool IsRimRed() => rimRed;
 
     private Vector3 RimPoint(Vector3 centre, float angle)
     {

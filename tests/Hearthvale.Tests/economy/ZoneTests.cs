@@ -116,6 +116,24 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void While_placed_over_a_spot_that_cannot_take_it_its_rim_turns_red_with_its_post()
+    {
+        var zone = Zone.CreateBuildMode(ZoneType.Harvest)!;
+        var pool = Gatherable.GetAll().Single(g => g.Object.Name == "Fishing Spot").Transform.Position;
+        Color RimColour() => zone.GetRimShown().First().GetComponent<MeshRenderer>()!.GetMaterial(0)!.color;
+        var amber = host.World.Instantiate(zone.rim_piece!)!.GetComponent<MeshRenderer>()!;
+        amber.FillSlots();
+        foreach (var (at, canTake) in new[] { (Ground(Open.X, Open.Y), true), (pool, false), (Ground(Open.X, Open.Y), true) })
+        {
+            zone.Transform.Position = at;
+            host.Step(2);
+            Assert.Equal(canTake, zone.buildable!.CheckIfCanBuild());
+            Assert.Equal(canTake ? amber.GetMaterial(0)!.color : Buildable.InvalidColor, RimColour());
+            Assert.All(zone.GetRimShown(), p => Assert.Equal(RimColour(), p.GetComponent<MeshRenderer>()!.GetMaterial(0)!.color));
+        }
+    }
+
+    [Fact]
     public void A_ghost_thrown_away_leaves_no_zone_and_no_record()
     {
         var zone = Zone.CreateBuildMode(ZoneType.Harvest)!;
