@@ -351,9 +351,6 @@ public class Zone : Component
         if (m != null) r.SetMaterial(0, m);
     }
 
-    /// Whether the rim shows the spot as one that cannot take the zone.
-    public bool IsRimRed() => rimRed;
-
     private Vector3 RimPoint(Vector3 centre, float angle)
     {
         var p = centre + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * zone_size;
