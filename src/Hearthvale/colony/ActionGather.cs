@@ -76,8 +76,16 @@ public class ActionGather : ActionBasic
         if (storage == null || storage.Interactable == null) return false;
         character.OrderInterupt(Get<ActionStore>(), storage.Interactable);
         // The source being worked comes back by itself after the store; queuing it again would visit it twice.
-        var next = Gatherable.GetNearest(item, pos, next_dist, source);
+        var next = NextSource(character, item, pos, source);
         if (next?.Interactable != null) character.OrderNext(this, next.Interactable);
         return true;
+    }
+
+    // One working a zone stays inside it and on the kind it is kept to: chained from tree to tree it would
+    // walk out of the circle into the wood beyond and never come back to what the zone holds.
+    private Gatherable? NextSource(Character character, ItemData? item, System.Numerics.Vector3 pos, Gatherable source)
+    {
+        var zone = character.GetComponent<Colonist>()?.GetWorkTarget()?.GetComponent<Zone>();
+        return zone != null ? zone.GetNextGatherable(item, pos, next_dist, source) : Gatherable.GetNearest(item, pos, next_dist, source);
     }
 }

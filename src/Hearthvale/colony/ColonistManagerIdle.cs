@@ -19,6 +19,10 @@ public partial class ColonistManager
     private void NoteEndedJob(Colonist c, WorkBasic work, Interactable? target)
     {
         if (target == null || target.IsDestroyed || !c.IsIdle() || work.RefillsNeeds) return;
+        // A zone sends its worker to one thing inside it: that is what could not be reached, not the post at
+        // its centre, which no one walks to. Noting the post would leave the walled-in log first in line for ever.
+        if (target.GetComponent<Zone>() is { } zone && (target = zone.TakeSent(c)) == null) return;
+        if (target.IsDestroyed) return;
         float d = Vector3.Distance(c.Transform.Position, target.Transform.Position);
         if (d <= target.use_range + 2f) return;
         endedNotes[c] = $"could not reach {NameOf(target)}";

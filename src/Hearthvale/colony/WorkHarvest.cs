@@ -56,6 +56,15 @@ public class WorkHarvest : WorkBasic
     protected virtual Interactable? FindZone(Vector3 pos) =>
         item_group == null ? Zone.GetNearestUnassigned(pos, range)?.Interactable : null;
 
+    /// How far from the colony centre a zone is still looked for: the widest reach of the jobs that work zones.
+    public static float ZoneReach()
+    {
+        float reach = 0f;
+        foreach (var work in GetAll())
+            if (work is WorkHarvest { item_group: null } h) reach = Math.Max(reach, h.range);
+        return reach;
+    }
+
     public override bool CanDoWork(Colonist colonist, Interactable? target) =>
         target?.GetComponent<Zone>() is { } zone ? item_group == null && zone.CanBeGathered() :
         target?.Gatherable is { } g && g.CanHarvest() && (item_group == null || (g.GetItem()?.HasGroup(item_group) ?? false))
@@ -69,12 +78,18 @@ public class WorkHarvest : WorkBasic
         if (target?.GetComponent<Zone>() is { } zone)
         {
             var pos = colonist.Character?.Transform.Position ?? zone.Transform.Position;
-            if (zone.GetNearestItem(pos)?.GetComponent<Interactable>() is { } item) colonist.AutoOrder(action_take, item);
-            else if (zone.GetNearestDestructible(pos)?.GetComponent<Interactable>() is { } prey) colonist.AutoOrder(action_attack, prey);
-            else if (zone.GetNearestGatherable(pos)?.Interactable is { } source) colonist.AutoOrder(action_gather, source);
+            if (zone.GetNearestItem(pos)?.GetComponent<Interactable>() is { } item) Send(colonist, zone, action_take, item);
+            else if (zone.GetNearestDestructible(pos)?.GetComponent<Interactable>() is { } prey) Send(colonist, zone, action_attack, prey);
+            else if (zone.GetNearestGatherable(pos)?.Interactable is { } source) Send(colonist, zone, action_gather, source);
             return;
         }
         var g = target?.Gatherable;
         if (g?.Interactable != null) colonist.AutoOrder(action_gather, g.Interactable);
+    }
+
+    private static void Send(Colonist colonist, Zone zone, ActionBasic? action, Interactable target)
+    {
+        zone.NoteSent(colonist, target);
+        colonist.AutoOrder(action, target);
     }
 }

@@ -45,6 +45,8 @@ public class Buildable : Component
     [Runtime] public bool visible_set = true;
     [Runtime] public bool killed;
     [Runtime] public Color prev_color = Color.White;
+    /// Whether the spot the ghost stands on now can take it, as its tint shows.
+    [Runtime] public bool spot_valid = true;
     [Runtime] public float manual_rotate;
 
     [Runtime] public readonly List<Collider> colliders = new();
@@ -167,6 +169,7 @@ public class Buildable : Component
         if (TheGame.IsMobile()) SetVisible(controls.IsMouseHold());
 
         bool valid = CheckIfCanBuild();
+        spot_valid = valid;
         var tint = (valid ? Color.White : InvalidColor).WithAlpha(GhostAlpha);
         SetModelColor(tint, !valid);
     }

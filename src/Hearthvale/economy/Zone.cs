@@ -20,6 +20,9 @@ public class Zone : Component
     [Positive] public float zone_size = 40;
     /// Laid under each thing the zone covers while it is shown, so the player sees what it takes in.
     public Template? outline_mark;
+    /// A straight piece of the rim, a unit long: laid round the circle on the ground while shown, as a flat
+    /// ring at the centre's height sinks into a hillside and floats over a hollow.
+    public Template? rim_piece;
 
     [Runtime] public ItemData? priority_item;
     [Runtime] public Selectable? select;
@@ -34,8 +37,16 @@ public class Zone : Component
     public readonly List<Gatherable> gatherables_in_zone = new();
     public readonly List<Item> items_in_zone = new();
 
+    // What each worker was last sent to inside, so a target nobody could reach is the one passed over.
+    private readonly Dictionary<Colonist, Interactable> sent = new();
     private readonly List<Selectable> nearby = new();
     private readonly List<SceneObject> marks = new();
+    private readonly List<SceneObject> rim = new();
+    private Vector3 rimCentre;
+    private float rimSize = -1f;
+    private Terrain? ground;
+    private bool rimRed;
+    private Material? rimMaterial, rimRedMaterial;
     private readonly HashSet<Selectable> outlinedNow = new();
     private bool placingStarted;
 
@@ -204,6 +215,8 @@ public class Zone : Component
             if (zone_size != before || placingStarted) ScaleCircle();
             placingStarted = false;
         }
+        LayRim(shown);
+        TintRim();
         if (shown || active_in_zone.Count > 0) Outline(shown);
         update_timer += Time.DeltaTime;
         if (update_timer > RefreshSeconds)
@@ -267,6 +280,86 @@ public class Zone : Component
             if (marks[i].ActiveSelf) marks[i].SetActive(false);
     }
 
+    // About this long a piece: short enough to follow the valley's slopes, few enough for the widest zone.
+    private const float RimPieceLength = 2f;
+    private const int RimPiecesMin = 24, RimPiecesMax = 320;
+
+    // Laid again only when the zone moved or changed size: a placed zone's rim stays where it is.
+    private void LayRim(bool shown)
+    {
+        if (rim_piece == null) return;
+        if (!shown)
+        {
+            if (rimSize < 0) return;
+            foreach (var piece in rim)
+                if (!piece.IsDestroyed && piece.ActiveSelf) piece.SetActive(false);
+            rimSize = -1f;
+            return;
+        }
+        var centre = Transform.Position;
+        if (rimSize == zone_size && rimCentre == centre) return;
+        rimSize = zone_size;
+        rimCentre = centre;
+        if (ground == null || ground.IsDestroyed) ground = World.FindComponent<Terrain>();
+        int n = Math.Clamp((int)MathF.Ceiling(MathF.Tau * zone_size / RimPieceLength), RimPiecesMin, RimPiecesMax);
+        var from = RimPoint(centre, 0f);
+        for (int i = 0; i < n; i++)
+        {
+            if (i == rim.Count)
+            {
+                var made = World.Instantiate(rim_piece, parent: Object);
+                if (made == null) break;
+                rim.Add(made);
+                if (rimRed) Tint(made, true);
+            }
+            var to = RimPoint(centre, MathF.Tau * (i + 1) / n);
+            var piece = rim[i];
+            var along = to - from;
+            piece.Transform.SetPositionAndRotation((from + to) / 2f, MathUtil.LookRotation(along, Vector3.UnitY));
+            piece.Transform.LocalScale = new Vector3(1f, 1f, along.Length());
+            if (!piece.ActiveSelf) piece.SetActive(true);
+            from = to;
+        }
+        for (int i = n; i < rim.Count; i++)
+            if (rim[i].ActiveSelf) rim[i].SetActive(false);
+    }
+
+    // The ghost's Buildable tints the post red on a spot that cannot take it; the rim, laid after it looked
+    // for what to tint, turns red here with it.
+    private void TintRim()
+    {
+        bool red = IsPlacing() && buildable != null && !buildable.spot_valid;
+        if (red == rimRed) return;
+        rimRed = red;
+        foreach (var piece in rim)
+            if (!piece.IsDestroyed) Tint(piece, red);
+    }
+
+    private void Tint(SceneObject piece, bool red)
+    {
+        var r = piece.GetComponent<MeshRenderer>();
+        if (r == null) return;
+        r.FillSlots();
+        if (r.SlotCount == 0) return;
+        if (rimMaterial == null && r.GetMaterial(0) is { } own)
+        {
+            rimMaterial = own;
+            rimRedMaterial = own.Copy();
+            rimRedMaterial.color = Buildable.InvalidColor;
+        }
+        var m = red ? rimRedMaterial : rimMaterial;
+        if (m != null) r.SetMaterial(0, m);
+    }
+
+    private Vector3 RimPoint(Vector3 centre, float angle)
+    {
+        var p = centre + new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle)) * zone_size;
+        return ground?.Field != null ? p with { Y = ground.GetHeight(p) } : p;
+    }
+
+    /// The rim's pieces laid now, round the circle.
+    public IEnumerable<SceneObject> GetRimShown() => rim.Where(p => !p.IsDestroyed && p.ActiveSelf);
+
     /// The marks laid now, under what the zone covers.
     public int CountMarksShown() => marks.Count(m => m.ActiveSelf);
 
@@ -283,22 +376,29 @@ public class Zone : Component
 
     // ------------------------------------------------------------------ contents
 
-    /// What lies inside, looked at once a second. Resources are gathered, not felled as targets, and
+    /// What lies inside, looked at once a second. The cheap test of the circle goes first: a wood holds
+    /// thousands of trees, and each zone walks them all. Resources are gathered, not felled as targets, and
     /// visitors (traders, wanderers) are never hunted: only creatures and other attackable objects count.
     public void RefreshContents()
     {
         gatherables_in_zone.Clear();
         foreach (var g in Gatherable.GetAll())
-            if (!g.IsDestroyed && IsInsideZone(g.Transform.Position)) gatherables_in_zone.Add(g);
+            if (!g.IsDestroyed && IsInsideZone(g.Transform.Position) && IsWildSource(g)) gatherables_in_zone.Add(g);
         destructibles_in_zone.Clear();
         foreach (var d in Destructible.GetAll())
-            if (!d.IsDestroyed && d.CanBeAttacked() && !d.IsAlly() && IsHuntable(d) && IsInsideZone(d.Transform.Position))
+            if (!d.IsDestroyed && IsInsideZone(d.Transform.Position) && d.CanBeAttacked() && !d.IsAlly() && IsHuntable(d))
                 destructibles_in_zone.Add(d);
         items_in_zone.Clear();
         foreach (var i in Item.GetAll())
             if (!i.IsDestroyed && IsInsideZone(i.Transform.Position)) items_in_zone.Add(i);
         if (priority_item != null && !HoldsKind(priority_item)) SetPriority(null);
     }
+
+    // A gathering building (a well, a quarry) is worked by the workers set on its own panel, and the source
+    // it stands over is its own: counted as well, one spring would show twice and take a second settler.
+    // A source felled or run dry is gone already, whatever its fall still shows.
+    private static bool IsWildSource(Gatherable g) =>
+        g.IsAlive() && g is not GatherBuilding && (g.Selectable?.selection_active ?? true);
 
     private static bool IsHuntable(Destructible d) => d.GetComponent<Gatherable>() == null && d.GetComponent<NPC>() == null;
 
@@ -334,7 +434,11 @@ public class Zone : Component
         Nearest(items_in_zone, pos, range, i => priority_item == null || i.data == priority_item, i => i.GetComponent<Interactable>());
 
     public Gatherable? GetNearestGatherable(Vector3 pos, float range = 999f) =>
-        Nearest(gatherables_in_zone, pos, range, g => g.CanHarvest() && (priority_item == null || g.GetItem() == priority_item), g => g.Interactable);
+        Nearest(gatherables_in_zone, pos, range, g => g.IsAlive() && g.CanHarvest() && (priority_item == null || g.GetItem() == priority_item), g => g.Interactable);
+
+    /// The next source of the same item inside, for a gatherer whose source ran out or whose load is stored.
+    public Gatherable? GetNextGatherable(ItemData? item, Vector3 pos, float range, Gatherable? after) =>
+        Nearest(gatherables_in_zone, pos, range, g => g != after && g.GetItem() == item && g.IsAlive() && g.CanHarvest() && (priority_item == null || item == priority_item), g => g.Interactable);
 
     public Destructible? GetNearestDestructible(Vector3 pos, float range = 999f) =>
         Nearest(destructibles_in_zone, pos, range, d => d.CanBeAttacked(), d => d.GetComponent<Interactable>());
@@ -357,6 +461,26 @@ public class Zone : Component
         return best;
     }
 
+    /// Something inside that a settler sent now could start on. What is inside but taken by as many as it has
+    /// room for, or out of reach, would leave one sent here standing idle, sent again every round, while the
+    /// sources outside wait.
+    public bool HasFreeTarget() =>
+        GetNearestItem(Transform.Position, float.MaxValue) != null
+        || GetNearestDestructible(Transform.Position, float.MaxValue) != null
+        || GetNearestGatherable(Transform.Position, float.MaxValue) != null;
+
+    public void NoteSent(Colonist colonist, Interactable target) => sent[colonist] = target;
+
+    /// What the colonist was last sent to inside, forgotten once asked.
+    public Interactable? TakeSent(Colonist colonist) => sent.Remove(colonist, out var target) ? target : null;
+
+    /// Its centre lies beyond the reach of every job that works zones: no settler is ever sent here.
+    public bool IsBeyondColonyReach()
+    {
+        float reach = WorkHarvest.ZoneReach();
+        return reach > 0f && Vector3.Distance(ColonistManager.GetBaseCenter(), Transform.Position) >= reach;
+    }
+
     public int CountGatherablesInZone() => gatherables_in_zone.Count;
     public int CountItemsInZone() => items_in_zone.Count;
     public int CountDestructiblesInZone() => destructibles_in_zone.Count;
@@ -376,6 +500,7 @@ public class Zone : Component
         {
             if (z.IsDestroyed || z.IsPlacing() || !z.CanBeGathered()) continue;
             if (z.workable != null && z.workable.IsFullyAssigned()) continue;
+            if (!z.HasFreeTarget()) continue;
             float d = Vector3.Distance(pos, z.Transform.Position);
             if (d >= bestDist) continue;
             best = z;

@@ -89,6 +89,51 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void Its_rim_lies_on_the_ground_round_the_circle_over_the_hills_and_goes_when_unselected()
+    {
+        // the wooded slope north-west of the camp climbs some six units across the circle
+        var zone = ZoneAt(new Vector2(-30, 35), 25);
+        zone.Selectable!.Select();
+        host.Step();
+        var terrain = host.World.FindComponent<Terrain>()!;
+        var centre = zone.Transform.Position;
+        var pieces = zone.GetRimShown().ToList();
+        Assert.True(pieces.Count >= 24, $"{pieces.Count} pieces");
+        float lowest = float.MaxValue, highest = float.MinValue;
+        foreach (var p in pieces)
+        {
+            var at = p.Transform.Position;
+            float across = new Vector2(at.X - centre.X, at.Z - centre.Z).Length();
+            Assert.InRange(across, 24.5f, 25.01f);
+            Assert.InRange(at.Y - terrain.GetHeight(at), -0.3f, 0.3f);
+            lowest = Math.Min(lowest, at.Y);
+            highest = Math.Max(highest, at.Y);
+        }
+        Assert.True(highest - lowest > 2f, "the fixture's ground is not a slope");
+        Selectable.UnselectAll();
+        host.Step();
+        Assert.Empty(zone.GetRimShown());
+    }
+
+    [Fact]
+    public void While_placed_over_a_spot_that_cannot_take_it_its_rim_turns_red_with_its_post()
+    {
+        var zone = Zone.CreateBuildMode(ZoneType.Harvest)!;
+        var pool = Gatherable.GetAll().Single(g => g.Object.Name == "Fishing Spot").Transform.Position;
+        Color RimColour() => zone.GetRimShown().First().GetComponent<MeshRenderer>()!.GetMaterial(0)!.color;
+        var amber = host.World.Instantiate(zone.rim_piece!)!.GetComponent<MeshRenderer>()!;
+        amber.FillSlots();
+        foreach (var (at, canTake) in new[] { (Ground(Open.X, Open.Y), true), (pool, false), (Ground(Open.X, Open.Y), true) })
+        {
+            zone.Transform.Position = at;
+            host.Step(2);
+            Assert.Equal(canTake, zone.buildable!.CheckIfCanBuild());
+            Assert.Equal(canTake ? amber.GetMaterial(0)!.color : Buildable.InvalidColor, RimColour());
+            Assert.All(zone.GetRimShown(), p => Assert.Equal(RimColour(), p.GetComponent<MeshRenderer>()!.GetMaterial(0)!.color));
+        }
+    }
+
+    [Fact]
     public void A_ghost_thrown_away_leaves_no_zone_and_no_record()
     {
         var zone = Zone.CreateBuildMode(ZoneType.Harvest)!;
@@ -242,6 +287,97 @@ public sealed class ZoneTests : IDisposable
     }
 
     [Fact]
+    public void A_settler_working_a_zone_goes_on_to_the_next_source_inside_it_never_to_one_just_past_its_edge()
+    {
+        var zone = ZoneAt(Open, 10);
+        var inside = Tree(Open + new Vector2(6, 0));
+        var next = Tree(Open + new Vector2(-6, 0));
+        // nearer to the first tree than the one inside, but out of the circle
+        var past = Tree(Open + new Vector2(14, 0));
+        zone.RefreshContents();
+        zone.Workable!.SetWorkerAmount(1);
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        // the trees the zone's settler works, in order
+        var worked = new List<Gatherable>();
+        bool Step()
+        {
+            foreach (var c in Colonist.GetAll())
+            {
+                if (c.GetWorkTarget() != zone.Interactable) continue;
+                var ch = c.Character!;
+                foreach (var t in new[] { ch.GetActionTarget(), ch.move_action_target })
+                    if (t?.GetComponent<Gatherable>() is { } g && !worked.Contains(g)) worked.Add(g);
+            }
+            return worked.Count >= 2;
+        }
+        Assert.True(host.StepUntil(Step, 4000), $"the settler worked only {worked.Count} tree(s)");
+        Assert.DoesNotContain(past, worked);
+        Assert.Equal(new[] { inside, next }.OrderBy(g => g.GetHashCode()), worked.Take(2).OrderBy(g => g.GetHashCode()));
+    }
+
+    [Fact]
+    public void A_well_and_the_spring_under_it_are_the_buildings_work_not_the_zones()
+    {
+        // the valley's spring east of the camp, with a well over it
+        var spring = Gatherable.GetAll().Single(g => g.Object.Name == "Spring 2");
+        var at = new Vector2(spring.Transform.Position.X, spring.Transform.Position.Z);
+        Construction.Create(ConstructionData.Get("well"), spring.Transform.Position);
+        host.Step(2);
+        var zone = ZoneAt(at, 10);
+        var tree = Tree(at + new Vector2(5, 0));
+        zone.RefreshContents();
+        Assert.Equal(new[] { tree }, zone.GetGatherablesInZone());
+        Assert.Same(tree, zone.GetNearestGatherable(zone.Transform.Position));
+    }
+
+    [Fact]
+    public void A_zone_whose_only_source_is_taken_offers_no_work_so_no_one_is_sent_to_stand_beside_it()
+    {
+        var zone = ZoneAt(Open, 10);
+        var tree = Tree(Open + new Vector2(3, 0));
+        zone.RefreshContents();
+        zone.Workable!.SetWorkerAmount(2);
+        var harvest = (WorkHarvest)WorkBasic.Get("harvest")!;
+        var centre = ColonistManager.GetBaseCenter();
+        Assert.Same(zone, Zone.GetNearestUnassigned(centre));
+
+        tree.Interactable!.use_max = 1;
+        Colonist.GetAll().First().Character!.Order(ActionBasic.Get<ActionGather>(), tree.Interactable);
+        Assert.True(tree.Interactable.IsInteractFull());
+        Assert.True(zone.CanBeGathered(), "the tree is still inside");
+        Assert.Null(Zone.GetNearestUnassigned(centre));
+        Assert.NotSame(zone.Interactable, harvest.FindBestTarget(centre));
+    }
+
+    [Fact]
+    public void A_log_walled_in_inside_the_zone_is_passed_over_and_the_zones_tree_is_worked_instead()
+    {
+        // a pen of wall segments round the log, on the zone's east side
+        var wall = ConstructionData.Get("wall");
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        foreach (var d in new[] { -2f, 0f, 2f })
+        {
+            Construction.Create(wall, Ground(Open.X + 5 + d, Open.Y + 3));
+            Construction.Create(wall, Ground(Open.X + 5 + d, Open.Y - 3));
+            Construction.Create(wall, Ground(Open.X + 8, Open.Y + d), turn);
+            Construction.Create(wall, Ground(Open.X + 2, Open.Y + d), turn);
+        }
+        var zone = ZoneAt(Open, 10);
+        var log = Drop("wood", Open + new Vector2(5, 0)).GetComponent<Interactable>()!;
+        var tree = Tree(Open + new Vector2(-5, 0));
+        zone.RefreshContents();
+        zone.Workable!.SetWorkerAmount(1);
+        TheGame.Get()!.SetGameSpeedMultiplier(4f);
+        host.FrameTime = 0.1f;
+        bool TreeWorked() => Colonist.GetAll().Any(c => c.GetWorkTarget() == zone.Interactable && c.Character!.GetActionTarget() == tree.Interactable);
+        Assert.True(host.StepUntil(TreeWorked, 1500), "the zone's settler kept going back to the log it cannot reach");
+        var manager = ColonistManager.Get()!;
+        Assert.True(manager.IsUnreachable(log));
+        Assert.False(manager.IsUnreachable(zone.Interactable), "the zone's post is no one's destination");
+    }
+
+    [Fact]
     public void A_placed_zone_comes_back_after_a_save_with_its_size_kind_and_workers_and_a_removed_one_stays_gone()
     {
         var zone = ZoneAt(Open, 23);
@@ -267,6 +403,32 @@ public sealed class ZoneTests : IDisposable
         Assert.Equal(ZoneType.Harvest, back.type);
         Assert.False(SaveData.Get()!.HasZone(goneId));
         Assert.Null(UniqueID.GetByID(goneId));
+    }
+
+    [Fact]
+    public void A_zone_drawn_beyond_the_colonys_reach_says_so_on_its_panel_instead_of_waiting_for_a_worker_who_never_comes()
+    {
+        var centre = ColonistManager.GetBaseCenter();
+        var far = new Vector2(centre.X, centre.Z - 105);
+        var zone = ZoneAt(far, 12);
+        Tree(far + new Vector2(2, 0));
+        zone.RefreshContents();
+        var harvest = (WorkHarvest)WorkBasic.Get("harvest")!;
+        Assert.NotSame(zone.Interactable, harvest.FindBestTarget(centre));
+        zone.Selectable!.Select();
+        host.Step();
+        var panel = UIInstances.Get<ZonePanel>()!;
+        Assert.Equal("Too far from the camp: no one comes.", panel.contents.text);
+
+        // one within reach shows what it holds
+        var near = ZoneAt(Open, 12);
+        Tree(Open + new Vector2(2, 0));
+        near.RefreshContents();
+        Selectable.UnselectAll();
+        host.Step();
+        near.Selectable!.Select();
+        host.Step();
+        Assert.StartsWith("1 to work", panel.contents.text);
     }
 
     [Fact]

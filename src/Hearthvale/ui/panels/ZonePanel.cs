@@ -77,7 +77,9 @@ public class ZonePanel : SideSelectPanel
         var z = zone;
         if (z == null) return;
         shownCount = z.CountAllInZone();
-        contents.text = shownCount == 0 ? "Nothing to work inside." : Count(shownCount) + " to work: "
+        // drawn far out, it would show its work and its worker and no one would ever come
+        contents.text = shownCount > 0 && z.IsBeyondColonyReach() ? "Too far from the camp: no one comes." :
+            shownCount == 0 ? "Nothing to work inside." : Count(shownCount) + " to work: "
             + Count(z.CountItemsInZone()) + " lying, " + Count(z.CountDestructiblesInZone()) + " to hunt, " + Count(z.CountGatherablesInZone()) + " to gather";
         var kinds = KindsIn(z, cells.Count);
         for (int i = 0; i < cells.Count; i++)
