@@ -129,6 +129,7 @@ public class Buildable : Component
         SetVisible(true);
         SetModelColor(Color.White, false);
         TheControls.Get()?.SetSelectMode();
+        MoveGoodsOut();
         var pos = Transform.Position;
         if (build_fx != null) World.Instantiate(build_fx, pos, Quaternion.Identity);
         TheAudio.Get()?.PlaySFX3D(SoundChannel, build_audio, pos, 0.5f, 10f, 40f);
@@ -248,26 +249,46 @@ public class Buildable : Component
         if (build_obstacle_radius > 0.01f)
             foreach (var other in Physics.OverlapSphere(pos, build_obstacle_radius, layers))
                 if (!IsOwnOrCovered(other, covered)) return true;
-        return (obstacle_layer & 1) != 0 && IsGoodsUnder(pos);
+        return false;
     }
 
-    // A stack of goods on the ground has no body for the physics to find; a building set over it would
-    // bury it where nobody can reach it.
-    private bool IsGoodsUnder(Vector3 pos)
+    // A stack of goods on the ground has no body for the physics to find. Refusing the spot over it would
+    // leave the player's site blocked by a rabbit's meat nobody fetches; covering it would bury it out of
+    // reach: set down, the building moves it to the ground just outside its footprint.
+    private bool IsUnder(Vector3 pos, Vector3 at, out Vector3 outside)
     {
-        foreach (var item in Item.GetAll())
+        var d = at - pos;
+        outside = at;
+        float reach = (obstacle_layer & 1) != 0 ? build_obstacle_radius : 0f;
+        foreach (var c in colliders)
         {
-            if (item.IsDestroyed) continue;
-            var d = item.Transform.Position - pos;
-            if (d.X * d.X + d.Z * d.Z < build_obstacle_radius * build_obstacle_radius) return true;
-            foreach (var c in colliders)
-            {
-                if (c.IsDestroyed) continue;
-                var e = c.Bounds.Extents;
-                if (MathF.Abs(d.X) < e.X && MathF.Abs(d.Z) < e.Z && MathF.Abs(d.Y) < e.Y + build_ground_dist) return true;
-            }
+            if (c.IsDestroyed) continue;
+            var e = c.Bounds.Extents;
+            if (MathF.Abs(d.X) < e.X && MathF.Abs(d.Z) < e.Z && MathF.Abs(d.Y) < e.Y + build_ground_dist)
+                reach = MathF.Max(reach, MathF.Sqrt(e.X * e.X + e.Z * e.Z));
         }
-        return false;
+        if (reach <= 0.01f || d.X * d.X + d.Z * d.Z >= reach * reach) return false;
+        var flat = new Vector3(d.X, 0, d.Z);
+        var away = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitX;
+        outside = pos + away * (reach + GoodsMargin);
+        return true;
+    }
+
+    private const float GoodsMargin = 0.6f;
+
+    /// Goods lying where the building now stands go to the ground beside it, their record with them.
+    private void MoveGoodsOut()
+    {
+        if ((obstacle_layer & 1) == 0) return;
+        var pos = Transform.Position;
+        foreach (var item in Item.GetAll().ToArray())
+        {
+            if (item.IsDestroyed || !IsUnder(pos, item.Transform.Position, out var outside)) continue;
+            var ground = outside;
+            if (PhysicsTool.FindGroundPosition(outside + Vector3.UnitY * 5f, floor_layer, ref ground, 50f)) outside = ground;
+            item.Transform.Position = outside;
+            if (item.SData is { } record) record.pos = outside;
+        }
     }
 
     private bool IsOwnOrCovered(Collider c, Gatherable? covered) =>

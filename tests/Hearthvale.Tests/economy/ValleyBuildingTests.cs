@@ -124,23 +124,28 @@ public sealed class ValleyBuildingTests : IDisposable
     }
 
     [Fact]
-    public void Goods_left_on_the_ground_keep_a_building_off_them_so_none_is_buried_out_of_reach()
+    public void Goods_lying_where_a_building_is_set_down_do_not_block_it_and_end_beside_it_within_reach_and_saved_there()
     {
         var ghost = Construction.CreateBuildMode(ConstructionData.Get("house"))!;
         var spot = Ground(-9, 1);
+        // a house's footprint is 4 by 4: two crates under it, one beside it
+        var crates = new[] { (0.5f, 0.5f), (1.8f, -1.8f), (3.2f, 0f) }
+            .Select(o => Item.Create(ItemData.Get("wood"), Ground(spot.X + o.Item1, spot.Z + o.Item2), 3)!).ToArray();
+        var beside = crates[2].Transform.Position;
+        host.Step();
         ghost.Transform.Position = spot;
-        Assert.True(ghost.buildable!.CheckIfCanBuild());
-        // a house's footprint is 4 by 4
-        foreach (var (dx, dz, inside) in new[] { (0.5f, 0.5f, true), (1.8f, -1.8f, true), (3.2f, 0f, false) })
+        Assert.True(ghost.buildable!.CheckIfCanBuild(), "goods on the ground do not block the spot");
+        ghost.buildable.FinishBuild();
+        host.Step();
+        foreach (var crate in crates)
         {
-            var crate = Item.Create(ItemData.Get("wood"), Ground(spot.X + dx, spot.Z + dz), 3)!;
-            host.Step();
-            ghost.Transform.Position = spot;
-            Assert.True(inside == ghost.buildable.CheckIfOverlap(), $"a crate {dx},{dz} from the middle");
-            crate.Object.Destroy();
-            host.Step();
+            Assert.False(crate.IsDestroyed);
+            Assert.Equal(3, crate.quantity);
+            var d = crate.Transform.Position - spot;
+            Assert.False(MathF.Abs(d.X) < 2f && MathF.Abs(d.Z) < 2f, $"a crate left under the house at {d}");
+            Assert.True(new Vector2(d.X, d.Z).Length() < 5f, $"a crate thrown far off: {d}");
+            Assert.Equal(crate.Transform.Position, (Vector3)crate.SData!.pos);
         }
-        ghost.Transform.Position = spot;
-        Assert.True(ghost.buildable.CheckIfCanBuild());
+        Assert.Equal(beside, crates[2].Transform.Position);
     }
 }
