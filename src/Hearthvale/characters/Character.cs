@@ -196,9 +196,14 @@ public partial class Character : Component
     private void MoveStep(float dt, float m)
     {
         var pos = Transform.Position;
-        // Waiting holds the character still, even on a path.
+        // Waiting holds the character still, even on a path. Until a path asked for comes it heads
+        // straight for the point, but stands at whatever blocks the way rather than walk into it.
         var aim = is_waiting ? pos : move_target;
-        if (!is_waiting && pathfind != null && pathfind.HasPath()) aim = pathfind.move_target_next;
+        if (!is_waiting && pathfind != null)
+        {
+            if (pathfind.HasPath()) aim = pathfind.move_target_next;
+            else if (is_fronted && pathfind.path_pending) { moving = Vector3.Zero; return; }
+        }
 
         var v = Toward(aim - pos, move_speed * m);
         var ground = Vector3.Zero;
@@ -233,10 +238,14 @@ public partial class Character : Component
     {
         if (!is_moving || is_waiting) return;
         var target = Alive(move_action_target);
-        if (target != null && HasReachedTarget()) InteractTarget(target);
+        // The object walked to is gone (felled, picked up, killed by another): the walk and its action end
+        // here, instead of going on to where it stood and keeping an action nobody will do.
+        if (target == null && move_action_target != null) { StopAction(); StopMove(); }
+        else if (target != null && HasReachedTarget()) InteractTarget(target);
         else if (target == null && HasReachedTarget()) StopMove();
         else if (IsAttackTargetInRange()) InteractTarget(target);
-        else if (is_fronted || IsTargetUnreachable()) { StopAction(); StopMove(); }
+        // a wall ahead while its path is still to come does not end the walk: the path leads round it
+        else if ((is_fronted && !(pathfind != null && pathfind.path_pending)) || IsTargetUnreachable()) { StopAction(); StopMove(); }
     }
 
     private void UpdateBonuses(float dt)
@@ -274,6 +283,8 @@ public partial class Character : Component
     public void OrderInterupt(ActionBasic? action, Interactable? target)
     {
         if (current_action != null) action_queue.AddFirst(new CharacterOrder(current_action, action_target));
+        // a walk to an action not begun yet is what was being done, too: it goes on afterwards
+        else if (next_action != null && Alive(move_action_target) is { } walkedTo) action_queue.AddFirst(new CharacterOrder(next_action, walkedTo));
         action_queue.AddFirst(new CharacterOrder(action, target));
         StopAction();
         ExecuteFrontOrder();
@@ -323,7 +334,12 @@ public partial class Character : Component
         {
             next_action = action;
             if (target == null) InteractTarget(null);
-            else MoveToTarget(target);
+            else
+            {
+                MoveToTarget(target);
+                // a full target leaves the character where it is, and with no action it will not do
+                if (Alive(move_action_target) != target) next_action = null;
+            }
         }
         else if (target != null) MoveToTarget(target);
     }

@@ -25,7 +25,8 @@ public class CharacterPathfind : Component
     [Runtime] public int path_index;
     [Runtime] public bool calculating_path;
     [Runtime] public float navmesh_timer;
-
+    /// A request came too soon after the last one and is made as soon as the refresh rate allows.
+    [Runtime] public bool path_pending;
 
     protected override void OnCreate()
     {
@@ -46,6 +47,8 @@ public class CharacterPathfind : Component
         navmesh_timer += Time.DeltaTime;
         move_target_next = move_target;
         AdvanceCorners();
+        // A walk ordered just after another would otherwise head straight for its end, into whatever stands between.
+        if (path_pending && navmesh_timer > refresh_rate) RequestPath();
         if (has_target && has_path && Vector3.Distance(path_target, move_target) > path_threshold) RequestPath();
         if (has_path && HasReachedTarget()) Stop();
     }
@@ -67,6 +70,7 @@ public class CharacterPathfind : Component
     public void Stop()
     {
         calculating_path = false;
+        path_pending = false;
         has_target = false;
         has_path = false;
         move_target = move_target_next = Transform.Position;
@@ -75,13 +79,16 @@ public class CharacterPathfind : Component
     public bool HasTarget() => has_target;
     public bool HasPath() => has_target && has_path;
     public bool IsCalculating() => calculating_path;
+    /// A path was asked for and is still to come.
+    public bool IsWaitingForPath() => calculating_path || path_pending;
     public bool HasReachedNextTarget() => Vector3.Distance(Transform.Position, move_target_next) < path_threshold;
     public bool HasReachedTarget() => Vector3.Distance(Transform.Position, path_target_calculated) < path_threshold;
 
     /// The path found ends too far from where the character wanted to go.
     public bool IsTargetUnreachable(float max_offset = 1f)
     {
-        if (!has_target || calculating_path) return false;
+        // the end of the last path says nothing about a destination still waiting for its own
+        if (!has_target || IsWaitingForPath()) return false;
         return GetTargetOffset() > max_offset;
     }
 
@@ -90,11 +97,14 @@ public class CharacterPathfind : Component
     public Vector3 GetFinalDestination() => path_target_calculated;
     public float GetTargetOffset() => Vector3.Distance(path_target, path_target_calculated);
 
-    /// At most one query per refresh_rate seconds; a dropped request leaves the walk heading straight
-    /// for its destination.
+    /// At most one query per refresh_rate seconds; one asked sooner is made once that time has passed,
+    /// the walk heading straight for its destination meanwhile.
     private void RequestPath()
     {
-        if (calculating_path || navmesh_timer <= refresh_rate) return;
+        if (calculating_path) return;
+        // only a new walk waits for its turn: a path being followed is asked again as it goes anyway
+        if (navmesh_timer <= refresh_rate) { path_pending = has_target && !has_path; return; }
+        path_pending = false;
         calculating_path = true;
         navmesh_timer = 0f;
         path_target = path_target_calculated = move_target;

@@ -213,7 +213,28 @@ public partial class Colonist : CSObject
             RecordWorkTarget(current_work != null ? GetWorkTarget()?.UID ?? "" : "");
             rec.target = c.GetActionTarget()?.UID ?? "";
             rec.tpos = c.GetMoveTargetPos();
+            RecordQueuedOrders(c);
         }
+    }
+
+    // Kept so that a colonist with nothing queued, nearly all of them, writes nothing and looks nothing up.
+    private bool queueRecorded;
+
+    /// The Shift-clicked orders still waiting, so a loaded game does them too.
+    private void RecordQueuedOrders(Character c)
+    {
+        if (c.action_queue.Count == 0 && !queueRecorded) return;
+        var id = Alive(uid);
+        if (id == null || string.IsNullOrEmpty(id.uid)) return;
+        if (c.action_queue.Count == 0)
+        {
+            id.RemoveSubUID(QueuedOrdersRecord.Tag);
+            queueRecorded = false;
+            return;
+        }
+        var text = QueuedOrdersRecord.Write(c.action_queue);
+        if (id.GetString(QueuedOrdersRecord.Tag) != text) id.SetString(QueuedOrdersRecord.Tag, text);
+        queueRecorded = true;
     }
 
     /// What the job is on (the tree, the factory, the fire), which the order need not be (the store). The

@@ -92,19 +92,32 @@ public partial class Colonist
         if (!string.IsNullOrEmpty(rec.work))
         {
             var work = WorkBasic.Get(rec.work);
-            if (work != null && !ResumeWork(work, rec)) StartWork(work, work.FindBestTarget(Transform.Position));
+            if (work != null && !ResumeWork(work, rec))
+            {
+                // started over: the orders queued behind the old step are the job's own, and it gives them anew
+                StartWork(work, work.FindBestTarget(Transform.Position));
+                return;
+            }
         }
         else if (!string.IsNullOrEmpty(rec.action))
         {
             var target = string.IsNullOrEmpty(rec.target) ? null : Interactable.Get(rec.target);
             // The object it worked on has gone since: walking on to nothing, or acting in place, would be wrong.
-            if (!string.IsNullOrEmpty(rec.target) && target == null) return;
-            Order(ActionBasic.Get(rec.action), target);
+            if (string.IsNullOrEmpty(rec.target) || target != null) Order(ActionBasic.Get(rec.action), target);
         }
         else if (c.IsIdle() && Vector3.Distance(rec.tpos, Transform.Position) > 0.5f)
         {
             c.MoveTo(rec.tpos);
         }
+        RestoreQueuedOrders(c);
+    }
+
+    private void RestoreQueuedOrders(Character c)
+    {
+        var id = uid != null && !uid.IsDestroyed ? uid : null;
+        if (id == null || !id.HasString(QueuedOrdersRecord.Tag)) return;
+        QueuedOrdersRecord.Restore(c, id.GetString(QueuedOrdersRecord.Tag), UID);
+        queueRecorded = true;
     }
 
     /// The saved job goes on where it was: on its saved target, with the order it was in the middle of

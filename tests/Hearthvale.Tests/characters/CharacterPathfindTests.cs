@@ -10,7 +10,7 @@ public class CharacterPathfindTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void The_first_request_is_taken_at_once_and_one_within_the_refresh_rate_is_dropped()
+    public void The_first_request_is_taken_at_once_and_one_within_the_refresh_rate_waits_for_it_then_goes_round()
     {
         w.Load(Walker("W", Vector3.Zero) + Wall("Wall", new Vector3(0, 2, 6), new Vector3(6, 4, 1)));
         var c = w.Get<Character>("W");
@@ -27,12 +27,45 @@ public class CharacterPathfindTests : IDisposable
         Assert.False(p.HasPath());
         Assert.Equal(first, p.GetFinalTarget());
         Assert.Equal(second, c.GetMoveTargetPos());
+        // the old path's end says nothing about the new destination
+        Assert.False(c.IsTargetUnreachable());
 
-        // no path: it heads straight for the second point until the wall stops it
-        Assert.True(w.Host.StepUntil(() => p.HasPath() || !c.IsMoving(), 600));
+        // no query before the refresh rate has passed
+        w.StepSeconds(0.15f);
         Assert.False(p.HasPath());
-        Assert.True(c.IsFronted());
-        Assert.True(c.Transform.Position.Z < 6);
+
+        Assert.True(w.Host.StepUntil(() => p.HasPath(), 30));
+        Assert.Equal(second, p.GetFinalTarget());
+        float farthestAside = 0;
+        Assert.True(w.Host.StepUntil(() =>
+        {
+            farthestAside = MathF.Max(farthestAside, MathF.Abs(c.Transform.Position.X));
+            return !c.IsMoving();
+        }, 900));
+        Assert.False(c.IsFronted());
+        Assert.True(Vector3.Distance(second, c.Transform.Position) < 0.6f, $"stopped at {c.Transform.Position}");
+        Assert.True(farthestAside > 3f, $"went at most {farthestAside} aside, through the wall?");
+    }
+
+    [Fact]
+    public void A_walk_behind_a_near_wall_ordered_just_after_another_waits_at_the_wall_for_its_path_instead_of_giving_up()
+    {
+        w.Load(Walker("W", new Vector3(0, 0, 4.5f)) + Wall("Wall", new Vector3(0, 2, 6), new Vector3(6, 4, 1)));
+        var c = w.Get<Character>("W");
+        var p = w.Get<CharacterPathfind>("W");
+        c.OrderMoveTo(new Vector3(0, 0, 3));
+        w.Step(3);
+        var behind = new Vector3(0, 0, 12);
+        c.OrderMoveTo(behind);
+        bool inWall = false;
+        Assert.True(w.Host.StepUntil(() =>
+        {
+            var at = c.Transform.Position;
+            inWall |= MathF.Abs(at.X) < 3f && at.Z > 5.5f && at.Z < 6.5f;
+            return !c.IsMoving();
+        }, 900));
+        Assert.False(inWall, "walked into the wall");
+        Assert.True(Vector3.Distance(behind, c.Transform.Position) < 0.6f, $"stopped at {c.Transform.Position}");
     }
 
     [Fact]
@@ -54,9 +87,10 @@ public class CharacterPathfindTests : IDisposable
         Assert.False(p.IsTargetUnreachable(5));
 
         var c = w.Get<Character>("W");
+        // asked again within the refresh rate: it gives up once its own path has come
         c.OrderMoveTo(pen);
-        w.Step();
-        Assert.False(c.IsMoving());
+        Assert.True(w.Host.StepUntil(() => !c.IsMoving(), 40));
+        Assert.True(Vector3.Distance(pen, c.Transform.Position) > 10f);
     }
 
     [Fact]

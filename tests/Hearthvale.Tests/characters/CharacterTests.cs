@@ -77,6 +77,43 @@ public class CharacterTests : IDisposable
     }
 
     [Fact]
+    public void An_interrupting_order_given_on_the_way_to_an_action_takes_the_walk_up_again_after_it()
+    {
+        w.Load(CharacterWorld.Walker("W", Vector3.Zero) + Target("T1", new Vector3(0, 0, 15), range: 1));
+        var c = Walker();
+        var a = new HoldAction { id = "a" };
+        var b = new HoldAction { id = "b" };
+        var t1 = w.Get<Interactable>("T1");
+        c.Order(a, t1);
+        w.StepSeconds(0.3f);
+        Assert.True(c.IsMoving());
+
+        c.OrderInterupt(b, null); // done in place, as the panel's Sleep
+        Assert.Same(b, c.GetCurrentAction());
+        Assert.Equal(1, c.CountQueuedOrders());
+        b.finished = true;
+        Assert.True(w.Host.StepUntil(() => c.GetCurrentAction() == a, 600));
+        Assert.Same(t1, c.GetCurrentActionTarget());
+        Assert.True(Reached(t1, c));
+    }
+
+    [Fact]
+    public void An_order_onto_a_full_target_leaves_the_character_standing_with_no_action_held()
+    {
+        w.Load(CharacterWorld.Walker("W", Vector3.Zero) + CharacterWorld.Walker("X", new Vector3(4, 0, 0)) + Target("T", new Vector3(0, 0, 15), range: 1, max: 1));
+        var c = Walker();
+        var t = w.Get<Interactable>("T");
+        Walker("X").MoveToTarget(t);
+        var a = new HoldAction { id = "a" };
+        c.Order(a, t);
+        w.Step(30);
+        Assert.False(c.IsMoving());
+        Assert.Null(c.GetAction());
+        Assert.True(Vector3.Distance(Vector3.Zero, c.Transform.Position) < 0.1f);
+        Assert.Empty(a.log);
+    }
+
+    [Fact]
     public void OrderNext_starts_at_once_when_idle_and_queues_when_busy_while_OrderMoveToNext_always_waits()
     {
         w.Load(CharacterWorld.Walker("W", Vector3.Zero) + Target("T1", new Vector3(0, 0, 3), range: 1) + Target("T2", new Vector3(3, 0, 0), range: 1));
@@ -209,6 +246,28 @@ public class CharacterTests : IDisposable
         Assert.Equal(0, c.CountQueuedOrders());
         Assert.True(Vector3.Distance(here, c.Transform.Position) < 0.5f);
         Assert.Empty(b.log);
+    }
+
+    [Fact]
+    public void A_walk_to_an_object_that_goes_on_the_way_ends_there_and_drops_its_action()
+    {
+        w.Load(CharacterWorld.Walker("W", Vector3.Zero) + Target("T", new Vector3(20, 0, 0), range: 1));
+        var c = Walker();
+        var a = new HoldAction { id = "a" };
+        c.Order(a, w.Get<Interactable>("T"));
+        w.StepSeconds(0.3f);
+        Assert.True(c.IsMoving());
+        w.World.Find("T")!.Destroy();
+        w.Step();
+        var there = c.Transform.Position;
+        w.Step(60);
+
+        // not on to where the object stood, and not holding an action that shows in its panel and its save
+        Assert.True(c.IsIdle());
+        Assert.Null(c.GetAction());
+        Assert.Null(c.next_action);
+        Assert.True(c.Transform.Position.X < there.X + 2f, $"walked on to {c.Transform.Position}");
+        Assert.Empty(a.log);
     }
 
     [Fact]

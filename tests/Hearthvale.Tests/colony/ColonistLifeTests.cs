@@ -164,6 +164,81 @@ public sealed class ColonistLifeTests : IDisposable
     }
 
     [Fact]
+    public void Orders_queued_behind_a_walk_come_back_after_a_load_in_their_order_without_those_on_objects_gone()
+    {
+        var sleep = ActionBasic.Get<ActionSleep>()!;
+        var tree = world.w.Get<Interactable>("Tree");
+        var gone = world.Spawn(new Vector3(-10, 0, -10)).GetComponent<Interactable>()!;
+        var c = world.Spawn(new Vector3(0, 0, -4));
+        var body = c.Character!;
+        c.MoveTo(new Vector3(30, 0, -4));
+        body.OrderMoveToNext(new Vector3(30, 0, 20));
+        body.OrderNext(sleep, gone);
+        body.OrderNext(sleep, tree);
+        world.Host.Step(40);
+        Assert.Equal(3, body.CountQueuedOrders());
+        gone.Object.Destroy();
+        world.Host.Step(2);
+        var id = c.UID;
+
+        world.SaveAndRestart();
+        world.Host.Step();
+        var c2 = Colonist.GetAll().Single(x => x.UID == id);
+        var body2 = c2.Character!;
+        Assert.True(body2.IsMoving());
+        Assert.Equal(new Vector3(30, 0, -4), body2.GetMoveTargetPos());
+        var queue = body2.action_queue.ToArray();
+        Assert.Equal(2, queue.Length);
+        Assert.True(queue[0].IsBareMove);
+        Assert.Equal(new Vector3(30, 0, 20), queue[0].pos);
+        Assert.Same(sleep, queue[1].action);
+        Assert.Equal("Tree", queue[1].target?.Name);
+
+        // done one after the other, then nothing is left to come back after the next load
+        Assert.True(world.Host.StepUntil(() => body2.GetCurrentAction() == sleep, 60 * 60), "the queued orders were not carried out");
+        Assert.Equal("Tree", body2.GetCurrentActionTarget()?.Name);
+        world.Host.Step(40);
+        Assert.False(c2.GetComponent<UniqueID>()!.HasString(QueuedOrdersRecord.Tag));
+    }
+
+    [Fact]
+    public void A_job_started_over_after_a_load_gives_its_own_orders_without_those_queued_before()
+    {
+        using var jobs = new ColonyWorld(CharacterWorld.Target("Tree", new Vector3(0, 0, 25)), extraKinds: "- { type: TestWork, id: chores }\n");
+        var work = (TestWork)WorkBasic.Get("chores")!;
+        work.best = jobs.w.Get<Interactable>("Tree");
+        var c = jobs.Spawn(new Vector3(0, 0, -4));
+        c.StartWork(work, work.best);
+        c.Character!.action_queue.AddLast(new CharacterOrder(ActionBasic.Get<ActionSleep>(), work.best));
+        jobs.Host.Step(40);
+        Assert.True(c.GetComponent<UniqueID>()!.HasString(QueuedOrdersRecord.Tag));
+        var id = c.UID;
+
+        jobs.SaveAndRestart();
+        jobs.Host.Step();
+        var c2 = Colonist.GetAll().Single(x => x.UID == id);
+        Assert.Equal("chores", c2.GetWork()?.id);
+        Assert.Equal(0, c2.Character!.CountQueuedOrders());
+        Assert.Null(c2.GetAction()); // not off to sleep by the tree, as the old queue said
+    }
+
+    [Fact]
+    public void A_damaged_line_of_saved_orders_is_reported_and_skipped_and_the_others_are_queued()
+    {
+        var c = world.Spawn(new Vector3(0, 0, -4)).Character!;
+        Log.ClearRecent();
+        QueuedOrdersRecord.Restore(c, "\t\t1 2 3\nsleep\tTree\tbad\n\t\tNaN 0 0\nno_such_action\tTree\t0 0 0\n\tno_such_thing\t0 0 0", "S1");
+        var queue = c.action_queue.ToArray();
+        Assert.Equal(2, queue.Length);
+        Assert.Equal(new Vector3(1, 2, 3), queue[0].pos);
+        Assert.Null(queue[1].action); // a walk to the tree, the action chosen there
+        Assert.Equal("Tree", queue[1].target?.Name);
+        Assert.True(Hearthvale.Tests.Core.GameCoreWorld.Logged("saved orders of colonist S1, line 2: cannot be read"));
+        Assert.True(Hearthvale.Tests.Core.GameCoreWorld.Logged("saved orders of colonist S1, line 3: cannot be read"));
+        Assert.True(Hearthvale.Tests.Core.GameCoreWorld.Logged("line 4: no action 'no_such_action'"));
+    }
+
+    [Fact]
     public void An_aura_feeds_a_need_and_lends_a_short_bonus_to_colonists_in_range_only_from_a_standing_building()
     {
         world.Save.GetBuilding("campfire").built = false;
