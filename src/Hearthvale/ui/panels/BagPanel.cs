@@ -39,29 +39,16 @@ public class BagPanel : UIPanel
         return box;
     }
 
-    private static void Cells(UIStack box, List<CraftSlot> cells, int rows, Action<UISlot> click, Action<UISlot> rightClick)
+    private static void Cells(UIStack box, List<CraftSlot> cells, int rows, Action<CraftSlot> click, Action<CraftSlot> rightClick)
     {
-        for (int r = 0; r < rows; r++)
-        {
-            var row = box.Add(UIBuild.Row(70, 6));
-            for (int c = 0; c < Columns; c++)
-            {
-                var cell = row.Add(new CraftSlot { size = new Vector2(62, 70), font_size = UITheme.SmallSize - 2 });
-                cell.onClick = click;
-                // a second click soon after is a second use, not a gesture of its own; the cells close up
-                // after a use, so it may even be another stack
-                cell.onClickDouble = click;
-                cell.onClickRight = rightClick;
-                cell.Register();
-                cell.Hide();
-                cells.Add(cell);
-            }
-        }
+        // a second click soon after the first is a second use: the cells close up after a use, so it may even be another stack
+        CellRows.Add(box, Columns, rows, cells, click, rightClick, repeatOnDoubleClick: true);
+        foreach (var cell in cells) cell.Hide();
     }
 
     protected override void OnDestroy()
     {
-        foreach (var c in bag_slots.Concat(global_slots).Concat(equipped_slots)) c.Unregister();
+        foreach (var cells in new[] { bag_slots, global_slots, equipped_slots }) CellRows.Unregister(cells);
         base.OnDestroy();
     }
 
@@ -105,8 +92,7 @@ public class BagPanel : UIPanel
         // an empty row says so in a line instead of a blank band
         no_bag.visible = !bag_slots.Any(x => x.active);
         no_gear.visible = !equipped_slots.Any(x => x.active);
-        foreach (var cells in new[] { bag_slots, equipped_slots, global_slots })
-            foreach (var row in cells.Select(x => x.Parent!).Distinct()) row.visible = row.Children.Any(x => ((UISlot)x).active);
+        foreach (var cells in new[] { bag_slots, equipped_slots, global_slots }) CellRows.HideEmptyRows(cells);
     }
 
     // What a click does something with (gear to put on, food and drink) comes first: a stock of twenty kinds

@@ -28,33 +28,6 @@ public abstract class SideSelectPanel : SelectPanel
     }
 
     protected static string N(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
-
-    /// Rows of clickable cells, each registered for its tooltip (undone by UnregisterCells).
-    protected static void AddCellRows(UIStack box, int columns, int rows, List<CraftSlot> cells, Action<CraftSlot> onClick)
-    {
-        for (int r = 0; r < rows; r++)
-        {
-            var row = box.Add(UIBuild.Row(70, 6));
-            for (int c = 0; c < columns; c++)
-            {
-                var cell = row.Add(new CraftSlot { size = new Vector2(62, 70), font_size = UITheme.SmallSize - 2 });
-                cell.onClick = s => onClick((CraftSlot)s);
-                cell.Register();
-                cells.Add(cell);
-            }
-        }
-    }
-
-    protected static void UnregisterCells(List<CraftSlot> cells)
-    {
-        foreach (var c in cells) c.Unregister();
-    }
-
-    /// Rows without a cell in use take no room.
-    protected static void HideEmptyRows(List<CraftSlot> cells)
-    {
-        foreach (var row in cells.Select(c => c.Parent!).Distinct()) row.visible = row.Children.Any(c => ((UISlot)c).active);
-    }
 }
 
 /// A building site: how far the work has come and whether the colony has the materials.

@@ -72,7 +72,7 @@ public class FactoryPanel : SideSelectPanel
         box.Add(workers.row);
         workers.onChange = v => factory?.Workable?.SetWorkerAmount(v);
         box.Add(UIBuild.Label("Makes", UITheme.SmallSize, color: UITheme.TextDim));
-        AddCellRows(box, Columns, RowsOfCells, recipe_cells, OnClickRecipe);
+        CellRows.Add(box, Columns, RowsOfCells, recipe_cells, OnClickRecipe);
         quantity = box.Add(UIBuild.Label("", UITheme.SmallSize, color: UITheme.TextDim, name: "quantity"));
         progress = box.Add(new UIProgressBar { name = "progress", stretch_x = true, size = new Vector2(100, 14) });
         warning = box.Add(UIBuild.Label("", UITheme.BodySize, color: UITheme.TextBad, name: "warning"));
@@ -81,7 +81,7 @@ public class FactoryPanel : SideSelectPanel
 
     protected override void OnDestroy()
     {
-        UnregisterCells(recipe_cells);
+        CellRows.Unregister(recipe_cells);
         base.OnDestroy();
     }
 
@@ -106,7 +106,7 @@ public class FactoryPanel : SideSelectPanel
             recipe_cells[n++].SetSlot(item);
         }
         for (int i = n; i < recipe_cells.Count; i++) recipe_cells[i].Hide();
-        HideEmptyRows(recipe_cells);
+        CellRows.HideEmptyRows(recipe_cells);
         timer = 1;
         base.ShowSelectable(s);
         Refresh();

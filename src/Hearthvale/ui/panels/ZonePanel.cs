@@ -25,7 +25,7 @@ public class ZonePanel : SideSelectPanel
         box.Add(workers.row);
         workers.onChange = v => zone?.Workable?.SetWorkerAmount(v);
         hint = box.Add(UIBuild.Label("Work only on", UITheme.SmallSize, color: UITheme.TextDim, name: "hint"));
-        AddCellRows(box, Columns, RowsOfCells, cells, OnClickKind);
+        CellRows.Add(box, Columns, RowsOfCells, cells, OnClickKind);
         var remove = box.Add(UIBuild.Button("Remove zone", OnClickRemove, 272, 34, "close", "remove"));
         remove.stretch_x = true;
         return box;
@@ -33,7 +33,7 @@ public class ZonePanel : SideSelectPanel
 
     protected override void OnDestroy()
     {
-        UnregisterCells(cells);
+        CellRows.Unregister(cells);
         base.OnDestroy();
     }
 
@@ -88,7 +88,7 @@ public class ZonePanel : SideSelectPanel
             else cells[i].Hide();
         }
         hint.visible = kinds.Count > 0;
-        HideEmptyRows(cells);
+        CellRows.HideEmptyRows(cells);
         foreach (var c in cells) c.SetHighlight(c.active && c.item != null && c.item == z.GetPriority());
     }
 
