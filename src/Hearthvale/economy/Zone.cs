@@ -264,20 +264,28 @@ public class Zone : Component
         if (outline_mark != null)
             foreach (var s in active_in_zone)
             {
-                if (n >= MaxMarks) break;
-                if (n == marks.Count)
-                {
-                    var made = World.Instantiate(outline_mark, parent: Object);
-                    if (made == null) break;
-                    marks.Add(made);
-                }
-                var mark = marks[n++];
+                if (n >= MaxMarks || Pooled(marks, outline_mark, n) is not { } mark) break;
+                n++;
                 if (!mark.ActiveSelf) mark.SetActive(true);
                 mark.Transform.Position = s.Position;
                 mark.Transform.LocalScale = new Vector3(Math.Clamp(s.selection_size, 0.8f, 3f));
             }
-        for (int i = n; i < marks.Count; i++)
-            if (marks[i].ActiveSelf) marks[i].SetActive(false);
+        HideFrom(marks, n);
+    }
+
+    // The i-th of a pool of child objects made from the template as they are first needed (marks, rim pieces).
+    private SceneObject? Pooled(List<SceneObject> pool, Template template, int i)
+    {
+        if (i < pool.Count) return pool[i];
+        var made = World.Instantiate(template, parent: Object);
+        if (made != null) pool.Add(made);
+        return made;
+    }
+
+    private static void HideFrom(List<SceneObject> pool, int n)
+    {
+        for (int i = n; i < pool.Count; i++)
+            if (!pool[i].IsDestroyed && pool[i].ActiveSelf) pool[i].SetActive(false);
     }
 
     // About this long a piece: short enough to follow the valley's slopes, few enough for the widest zone.
@@ -291,8 +299,7 @@ public class Zone : Component
         if (!shown)
         {
             if (rimSize < 0) return;
-            foreach (var piece in rim)
-                if (!piece.IsDestroyed && piece.ActiveSelf) piece.SetActive(false);
+            HideFrom(rim, 0);
             rimSize = -1f;
             return;
         }
@@ -305,23 +312,17 @@ public class Zone : Component
         var from = RimPoint(centre, 0f);
         for (int i = 0; i < n; i++)
         {
-            if (i == rim.Count)
-            {
-                var made = World.Instantiate(rim_piece, parent: Object);
-                if (made == null) break;
-                rim.Add(made);
-                if (rimRed) Tint(made, true);
-            }
+            bool fresh = i == rim.Count;
+            if (Pooled(rim, rim_piece, i) is not { } piece) break;
+            if (fresh && rimRed) Tint(piece, true);
             var to = RimPoint(centre, MathF.Tau * (i + 1) / n);
-            var piece = rim[i];
             var along = to - from;
             piece.Transform.SetPositionAndRotation((from + to) / 2f, MathUtil.LookRotation(along, Vector3.UnitY));
             piece.Transform.LocalScale = new Vector3(1f, 1f, along.Length());
             if (!piece.ActiveSelf) piece.SetActive(true);
             from = to;
         }
-        for (int i = n; i < rim.Count; i++)
-            if (rim[i].ActiveSelf) rim[i].SetActive(false);
+        HideFrom(rim, n);
     }
 
     // The ghost's Buildable tints the post red on a spot that cannot take it; the rim, laid after it looked
@@ -370,8 +371,7 @@ public class Zone : Component
         foreach (var s in active_in_zone)
             if (!s.IsDestroyed) s.SetOutline(false);
         active_in_zone.Clear();
-        foreach (var m in marks)
-            if (!m.IsDestroyed && m.ActiveSelf) m.SetActive(false);
+        HideFrom(marks, 0);
     }
 
     // ------------------------------------------------------------------ contents
